@@ -87,6 +87,33 @@ public class HeadlessHost : EngineHost
         }
     }
 
+    /// <summary>
+    /// Steps frames, pausing a little between them, until <paramref name="condition"/> holds or
+    /// <paramref name="realTimeout"/> of wall time passes: for work done off the main thread (HTTP, files).
+    /// </summary>
+    public bool RunUntilReal(Func<bool> condition, TimeSpan realTimeout, double delta = DefaultDelta)
+    {
+        var deadline = DateTime.UtcNow + realTimeout;
+        while (true)
+        {
+            using (Enter())
+            {
+                if (condition())
+                {
+                    return true;
+                }
+            }
+
+            if (DateTime.UtcNow > deadline)
+            {
+                return false;
+            }
+
+            Step(delta);
+            Thread.Sleep(2);
+        }
+    }
+
     protected override void AdvanceClock(double deltaSeconds)
     {
         if (Clock is FakeDeviceClock fake)
