@@ -64,19 +64,35 @@ public abstract class Component
         EnableRaised = false;
     }
 
-    protected internal virtual void Awake() { }
+    protected virtual void Awake() { }
 
-    protected internal virtual void OnEnable() { }
+    protected virtual void OnEnable() { }
 
-    protected internal virtual void Start() { }
+    protected virtual void Start() { }
 
-    protected internal virtual void Update() { }
+    protected virtual void Update() { }
 
-    protected internal virtual void LateUpdate() { }
+    protected virtual void LateUpdate() { }
 
-    protected internal virtual void OnDisable() { }
+    protected virtual void OnDisable() { }
 
-    protected internal virtual void OnDestroy() { }
+    protected virtual void OnDestroy() { }
+
+    internal void RunAwake() => Awake();
+
+    internal void RunOnEnable() => OnEnable();
+
+    internal void RunStart() => Start();
+
+    internal void RunUpdate() => Update();
+
+    internal void RunLateUpdate() => LateUpdate();
+
+    internal void RunOnDisable() => OnDisable();
+
+    internal void RunOnDestroy() => OnDestroy();
+
+    internal void RunOnCopied(Component source) => OnCopied(source);
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
 
@@ -134,7 +150,7 @@ public abstract class Component
         EngineHost.Current.World.FindAll<T>(includeInactive);
 
     /// <summary>Makes a field copy for <see cref="GameObject.Instantiate(GameObject, GameObject?)"/>; override to deep-copy owned state.</summary>
-    protected internal virtual void OnCopied(Component source) { }
+    protected virtual void OnCopied(Component source) { }
 
     public override string ToString() => _gameObject is null ? GetType().Name : $"{_gameObject.Name} ({GetType().Name})";
 }

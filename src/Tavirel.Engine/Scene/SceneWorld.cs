@@ -140,13 +140,13 @@ public sealed class SceneWorld
         if (c.Enabled && c.GameObject.ActiveInHierarchy && !c.EnableRaised)
         {
             c.EnableRaised = true;
-            Call(c, static x => x.OnEnable());
+            Call(c, static x => x.RunOnEnable());
             QueueStart(c);
         }
         else if (!c.Enabled && c.EnableRaised)
         {
             c.EnableRaised = false;
-            Call(c, static x => x.OnDisable());
+            Call(c, static x => x.RunOnDisable());
         }
     }
 
@@ -162,7 +162,7 @@ public sealed class SceneWorld
         if (!c.Awoken)
         {
             c.Awoken = true;
-            Call(c, static x => x.Awake());
+            Call(c, static x => x.RunAwake());
         }
 
         // Awake may have destroyed or hidden its own object: nothing more runs then.
@@ -174,7 +174,7 @@ public sealed class SceneWorld
         if (c.Enabled && !c.EnableRaised)
         {
             c.EnableRaised = true;
-            Call(c, static x => x.OnEnable());
+            Call(c, static x => x.RunOnEnable());
         }
 
         QueueStart(c);
@@ -220,7 +220,7 @@ public sealed class SceneWorld
             if (c.EnableRaised)
             {
                 c.EnableRaised = false;
-                Call(c, static x => x.OnDisable());
+                Call(c, static x => x.RunOnDisable());
             }
         }
 
@@ -300,7 +300,7 @@ public sealed class SceneWorld
                 if (c.EnableRaised)
                 {
                     c.EnableRaised = false;
-                    Call(c, static x => x.OnDisable());
+                    Call(c, static x => x.RunOnDisable());
                 }
             }
         }
@@ -329,7 +329,7 @@ public sealed class SceneWorld
         if (c.EnableRaised)
         {
             c.EnableRaised = false;
-            Call(c, static x => x.OnDisable());
+            Call(c, static x => x.RunOnDisable());
         }
 
         FinishComponent(c);
@@ -347,7 +347,7 @@ public sealed class SceneWorld
         _host.Routines.CancelInvokes(c);
         if (c.Awoken)
         {
-            Call(c, static x => x.OnDestroy());
+            Call(c, static x => x.RunOnDestroy());
         }
 
         c.IsDestroyed = true;
@@ -434,7 +434,7 @@ public sealed class SceneWorld
                 }
 
                 c.Started = true;
-                Call(c, static x => x.Start());
+                Call(c, static x => x.RunStart());
             }
         }
     }
@@ -459,12 +459,12 @@ public sealed class SceneWorld
             {
                 if (info.LateUpdate)
                 {
-                    Call(c, static x => x.LateUpdate());
+                    Call(c, static x => x.RunLateUpdate());
                 }
             }
             else if (info.Update)
             {
-                Call(c, static x => x.Update());
+                Call(c, static x => x.RunUpdate());
             }
         }
     }
@@ -548,7 +548,7 @@ public sealed class SceneWorld
                 RemapFields(copy, map);
                 try
                 {
-                    copy.OnCopied(source);
+                    copy.RunOnCopied(source);
                 }
                 catch (Exception ex)
                 {
@@ -713,8 +713,8 @@ public sealed class SceneWorld
             if (!s_typeInfo.TryGetValue(type, out var info))
             {
                 const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
-                var update = type.GetMethod(nameof(Component.Update), flags, Type.EmptyTypes)!.DeclaringType != typeof(Component);
-                var late = type.GetMethod(nameof(Component.LateUpdate), flags, Type.EmptyTypes)!.DeclaringType != typeof(Component);
+                var update = type.GetMethod("Update", flags, Type.EmptyTypes)!.DeclaringType != typeof(Component);
+                var late = type.GetMethod("LateUpdate", flags, Type.EmptyTypes)!.DeclaringType != typeof(Component);
                 var order = type.GetCustomAttribute<ExecutionOrderAttribute>(inherit: true)?.Order ?? 0;
                 info = (update, late, order);
                 s_typeInfo[type] = info;

@@ -12,31 +12,31 @@ public class Probe : Component
     public Action<Probe>? OnStart;
     public Action<Probe>? OnUpdate;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         Journal.Add($"{Tag}.Awake");
         OnAwake?.Invoke(this);
     }
 
-    protected internal override void OnEnable() => Journal.Add($"{Tag}.OnEnable");
+    protected override void OnEnable() => Journal.Add($"{Tag}.OnEnable");
 
-    protected internal override void Start()
+    protected override void Start()
     {
         Journal.Add($"{Tag}.Start");
         OnStart?.Invoke(this);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         Journal.Add($"{Tag}.Update");
         OnUpdate?.Invoke(this);
     }
 
-    protected internal override void LateUpdate() => Journal.Add($"{Tag}.LateUpdate");
+    protected override void LateUpdate() => Journal.Add($"{Tag}.LateUpdate");
 
-    protected internal override void OnDisable() => Journal.Add($"{Tag}.OnDisable");
+    protected override void OnDisable() => Journal.Add($"{Tag}.OnDisable");
 
-    protected internal override void OnDestroy() => Journal.Add($"{Tag}.OnDestroy");
+    protected override void OnDestroy() => Journal.Add($"{Tag}.OnDestroy");
 }
 
 [ExecutionOrder(-100)]
@@ -53,7 +53,7 @@ public sealed class SingletonProbe : Component
 
     public int TeardownCount;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Instance is not null && Instance != this)
         {
@@ -65,7 +65,7 @@ public sealed class SingletonProbe : Component
         DontDestroyOnLoad(GameObject);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (Instance == this)
         {
