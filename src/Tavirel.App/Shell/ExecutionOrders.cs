@@ -1,0 +1,19 @@
+namespace Tavirel.App.Shell;
+
+/// <summary>
+/// The creation and first-frame order the app relies on, in one place: the global settings
+/// before everything that reads them at creation, sign-in before the cloud client, the loading
+/// screen's first frame before the navigation bar's.
+/// </summary>
+public static class ExecutionOrders
+{
+    public const int GameManager = -1000;
+    public const int Localization = -950;
+    public const int AnonymousAuth = -900;
+    public const int Cloud = -800;
+    public const int InternetChecker = -750;
+    public const int LoadingManager = -700;
+    public const int NavigationBar = -600;
+    public const int Ads = -500;
+    public const int ReviewPrompt = -500;
+}

@@ -1,0 +1,305 @@
+namespace Tavirel.Engine;
+
+/// <summary>Where a host is inside its frame.</summary>
+public enum FramePhase
+{
+    Idle,
+    Queue,
+    Start,
+    Input,
+    Update,
+    Routines,
+    LateUpdate,
+    Draw,
+    EndOfFrame,
+    Destroy,
+}
+
+/// <summary>
+/// One running app ("phone"): its scene, frame loop and engine services. Static accessors
+/// (<see cref="Time"/>, <see cref="Log"/>, singletons' Instance) resolve through <see cref="Current"/>,
+/// the host whose frame or scope is running on this thread.
+/// </summary>
+public abstract class EngineHost : IDisposable
+{
+    [ThreadStatic]
+    private static EngineHost? t_current;
+
+    private readonly Dictionary<object, object?> _statics = new(ReferenceEqualityComparer.Instance);
+    private readonly FrameSynchronizationContext _syncContext;
+    private readonly List<Action> _frameHooks = new();
+    private int _mainThreadId;
+    private bool _disposed;
+
+    protected EngineHost(HostOptions options)
+    {
+        Options = options;
+        Folders = options.Folders;
+        Folders.EnsureCreated();
+        Clock = options.Clock;
+        Log = new EngineLog(options.LogToFile ? Path.Combine(Folders.PersistentDataPath, "tavirel.log") : null, options.LogToConsole, Clock);
+        Settings = new SettingsStore(Path.Combine(Folders.PersistentDataPath, "settings.json"), Log, Clock);
+        Random = new RandomSource(options.RandomSeed);
+        World = new SceneWorld(this);
+        Routines = new RoutineScheduler(this);
+        Queue = new MainThreadQueue(this);
+        Time = new GameTime();
+        Network = new NetworkStatus();
+        Screen = new ScreenInfo();
+        Resources = new TextResources(options.AssetsPath, Log);
+        UrlOpener = options.UrlOpener ?? new DesktopUrlOpener(Log);
+        SystemCulture = options.SystemCulture;
+        AbsoluteUrl = options.LaunchAddress;
+        Localization = new LocalizationTables(Path.Combine(options.AssetsPath, "Localization"), Settings, Log, options.SystemCulture);
+        _syncContext = new FrameSynchronizationContext(this);
+        _mainThreadId = Environment.CurrentManagedThreadId;
+        if (!options.HoldLocalizationInitialization)
+        {
+            // Tables finish loading with the first frame, as on the phone.
+            Queue.Post(Localization.CompleteInitialization);
+        }
+    }
+
+    /// <summary>The host running on this thread; throws when there is none.</summary>
+    public static EngineHost Current => t_current ?? throw new InvalidOperationException("No engine host is running on this thread.");
+
+    public static EngineHost? CurrentOrNull => t_current;
+
+    public HostOptions Options { get; }
+
+    public ProfileFolders Folders { get; }
+
+    public IDeviceClock Clock { get; }
+
+    public EngineLog Log { get; }
+
+    public SettingsStore Settings { get; }
+
+    public RandomSource Random { get; }
+
+    public SceneWorld World { get; }
+
+    public RoutineScheduler Routines { get; }
+
+    public MainThreadQueue Queue { get; }
+
+    public GameTime Time { get; }
+
+    public NetworkStatus Network { get; }
+
+    public ScreenInfo Screen { get; }
+
+    public TextResources Resources { get; }
+
+    public LocalizationTables Localization { get; }
+
+    public IUrlOpener UrlOpener { get; }
+
+    public System.Globalization.CultureInfo SystemCulture { get; }
+
+    /// <summary>The launch address, then the latest deep link ("" when none).</summary>
+    public string AbsoluteUrl { get; private set; }
+
+    public bool IsFocused { get; private set; } = true;
+
+    public bool IsPaused { get; private set; }
+
+    public bool InFrame => Phase != FramePhase.Idle;
+
+    public FramePhase Phase { get; private set; }
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Raised on the main thread when a running instance receives an address.</summary>
+    public event Action<string>? DeepLinkActivated;
+
+    /// <summary>Window focus gained (true) or lost (false).</summary>
+    public event Action<bool>? FocusChanged;
+
+    /// <summary>Minimised / sent to the background (true) or restored (false).</summary>
+    public event Action<bool>? PauseChanged;
+
+    /// <summary>Makes this host current on the calling thread until the scope ends.</summary>
+    public HostScope Enter() => new(this);
+
+    /// <summary>Makes this host current on the calling thread (tests that drive one host).</summary>
+    public void MakeCurrent()
+    {
+        t_current = this;
+        _mainThreadId = Environment.CurrentManagedThreadId;
+    }
+
+    /// <summary>Builds a scene: survivors of the last scene stay, everything else is destroyed first.</summary>
+    public void LoadScene(Action build)
+    {
+        using var scope = Enter();
+        World.UnloadScene();
+        World.Build(build);
+    }
+
+    /// <summary>Runs <paramref name="hook"/> at the start of every frame, before the queue (cloud polls).</summary>
+    public void AddFrameHook(Action hook) => _frameHooks.Add(hook);
+
+    public void RemoveFrameHook(Action hook) => _frameHooks.Remove(hook);
+
+    /// <summary>
+    /// Runs one frame of <paramref name="deltaSeconds"/>. The steps, in order:
+    /// time advances → frame hooks → posted actions and await continuations → pending Start →
+    /// input → Update → routines and delayed calls → LateUpdate → draw → end-of-frame routines → destructions.
+    /// </summary>
+    public void Step(double deltaSeconds)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (InFrame)
+        {
+            throw new InvalidOperationException("A frame is already running.");
+        }
+
+        using var scope = Enter();
+        try
+        {
+            Time.Advance(deltaSeconds);
+            AdvanceClock(deltaSeconds);
+            Phase = FramePhase.Queue;
+            foreach (var hook in _frameHooks.ToArray())
+            {
+                Guard(hook, "frame hook");
+            }
+
+            Queue.Drain();
+            Phase = FramePhase.Start;
+            World.RunStarts();
+            Phase = FramePhase.Input;
+            Guard(ProcessInput, "input");
+            Phase = FramePhase.Update;
+            World.RunUpdates(late: false);
+            Phase = FramePhase.Routines;
+            Routines.RunFrameStep();
+            Phase = FramePhase.LateUpdate;
+            World.RunUpdates(late: true);
+            Phase = FramePhase.Draw;
+            Guard(Draw, "draw");
+            Phase = FramePhase.EndOfFrame;
+            Routines.RunEndOfFrame();
+            Guard(AfterEndOfFrame, "end of frame");
+            Phase = FramePhase.Destroy;
+            World.ProcessDestroys();
+        }
+        finally
+        {
+            Phase = FramePhase.Idle;
+        }
+    }
+
+    /// <summary>Hands an address to the app as a deep link (raised in the next frame).</summary>
+    public void ReceiveDeepLink(string url) => Queue.Post(() =>
+    {
+        AbsoluteUrl = url;
+        DeepLinkActivated?.Invoke(url);
+    });
+
+    public void SetFocus(bool focused)
+    {
+        if (IsFocused == focused)
+        {
+            return;
+        }
+
+        IsFocused = focused;
+        using var scope = Enter();
+        FocusChanged?.Invoke(focused);
+    }
+
+    public void SetPaused(bool paused)
+    {
+        if (IsPaused == paused)
+        {
+            return;
+        }
+
+        IsPaused = paused;
+        using var scope = Enter();
+        PauseChanged?.Invoke(paused);
+    }
+
+    public void OpenUrl(string url)
+    {
+        if (!UrlOpener.Open(url))
+        {
+            Log.Warning($"The address could not be opened: {url}");
+        }
+    }
+
+    public void Quit() => QuitRequested = true;
+
+    public void CompleteLocalizationInitialization() => Localization.CompleteInitialization();
+
+    internal object? GetStatic(object key) => _statics.TryGetValue(key, out var v) ? v : null;
+
+    internal void SetStatic(object key, object? value) => _statics[key] = value;
+
+    protected virtual void ProcessInput() { }
+
+    protected virtual void Draw() { }
+
+    protected virtual void AfterEndOfFrame() { }
+
+    protected virtual void AdvanceClock(double deltaSeconds) { }
+
+    /// <summary>Ends the run: every object is destroyed (components write their files), settings are saved.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        using (Enter())
+        {
+            World.DestroyAll();
+            Settings.SaveIfChanged();
+        }
+
+        _disposed = true;
+        OnDisposed();
+        Log.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    protected virtual void OnDisposed() { }
+
+    private void Guard(Action action, string context)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, context);
+        }
+    }
+
+    /// <summary>Scope in which a host is current and awaits resume on its frame loop.</summary>
+    public readonly struct HostScope : IDisposable
+    {
+        private readonly EngineHost? _previous;
+        private readonly SynchronizationContext? _previousContext;
+
+        internal HostScope(EngineHost host)
+        {
+            _previous = t_current;
+            _previousContext = SynchronizationContext.Current;
+            t_current = host;
+            SynchronizationContext.SetSynchronizationContext(host._syncContext);
+        }
+
+        public void Dispose()
+        {
+            t_current = _previous;
+            SynchronizationContext.SetSynchronizationContext(_previousContext);
+        }
+    }
+}

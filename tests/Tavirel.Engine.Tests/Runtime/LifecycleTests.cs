@@ -1,0 +1,228 @@
+using Tavirel.Engine;
+
+namespace Tavirel.Engine.Tests.Runtime;
+
+public sealed class LifecycleTests : IDisposable
+{
+    private readonly HeadlessHost _host = HeadlessHost.Create();
+    private readonly List<string> _journal = new();
+
+    public void Dispose() => _host.Dispose();
+
+    private T Add<T>(GameObject go, string tag) where T : Probe, new()
+    {
+        var p = go.AddComponent<T>();
+        p.Journal = _journal;
+        p.Tag = tag;
+        return p;
+    }
+
+    [Fact]
+    public void Load_runs_every_creation_in_execution_order_then_start_before_first_update()
+    {
+        _host.LoadScene(() =>
+        {
+            var a = new GameObject("A");
+            Add<Probe>(a, "a");
+            var b = new GameObject("B", a);
+            Add<EarlyProbe>(b, "early");
+            Add<Probe>(b, "b");
+        });
+        Assert.Equal(new[] { "early.Awake", "early.OnEnable", "a.Awake", "a.OnEnable", "b.Awake", "b.OnEnable" }, _journal);
+
+        _journal.Clear();
+        _host.Step();
+        Assert.Equal(new[]
+        {
+            "early.Start", "a.Start", "b.Start",
+            "early.Update", "a.Update", "b.Update",
+            "early.LateUpdate", "a.LateUpdate", "b.LateUpdate",
+        }, _journal);
+    }
+
+    [Fact]
+    public void Showing_and_hiding_raise_enable_and_disable_at_once_and_creation_first_when_needed()
+    {
+        GameObject? child = null;
+        _host.LoadScene(() =>
+        {
+            var root = new GameObject("Root");
+            child = new GameObject("Child", root);
+            child.SetActive(false);
+            Add<Probe>(child, "c");
+        });
+        Assert.Empty(_journal);
+
+        child!.SetActive(true);
+        Assert.Equal(new[] { "c.Awake", "c.OnEnable" }, _journal);
+        child.SetActive(false);
+        Assert.Equal("c.OnDisable", _journal[^1]);
+        child.SetActive(true);
+        Assert.Equal(new[] { "c.Awake", "c.OnEnable", "c.OnDisable", "c.OnEnable" }, _journal);
+        _host.Step();
+        Assert.Contains("c.Start", _journal);
+    }
+
+    [Fact]
+    public void Hiding_a_parent_disables_the_subtree_and_finds_skip_it()
+    {
+        GameObject? root = null;
+        _host.LoadScene(() =>
+        {
+            root = new GameObject("Root");
+            var child = new GameObject("Child", root);
+            Add<Probe>(child, "c");
+        });
+        _host.Step();
+        root!.SetActive(false);
+        Assert.Equal("c.OnDisable", _journal[^1]);
+        Assert.False(root.FindChild("Child")!.ActiveInHierarchy);
+        Assert.Null(GameObject.Find("Child"));
+        Assert.NotNull(root.FindChild("Child"));
+        _journal.Clear();
+        _host.Step();
+        Assert.Empty(_journal);
+    }
+
+    [Fact]
+    public void A_component_disabled_at_creation_gets_no_start_or_update_until_enabled()
+    {
+        Probe? p = null;
+        _host.LoadScene(() =>
+        {
+            p = Add<Probe>(new GameObject("A"), "p");
+            p.Enabled = false;
+        });
+        _host.StepFrames(2);
+        Assert.Equal(new[] { "p.Awake" }, _journal);
+        p!.Enabled = true;
+        Assert.Equal("p.OnEnable", _journal[^1]);
+        _host.Step();
+        Assert.Equal(new[] { "p.Awake", "p.OnEnable", "p.Start", "p.Update", "p.LateUpdate" }, _journal);
+    }
+
+    [Fact]
+    public void An_object_destroyed_during_its_own_creation_gets_only_its_destruction()
+    {
+        _host.LoadScene(() =>
+        {
+            var go = new GameObject("A");
+            var first = Add<Probe>(go, "first");
+            first.OnAwake = self => Component.Destroy(self.GameObject);
+            Add<Probe>(go, "second");
+        });
+        _host.StepFrames(2);
+        Assert.Equal(new[] { "first.Awake", "first.OnDestroy" }, _journal);
+    }
+
+    [Fact]
+    public void Destroy_is_deferred_to_the_end_of_the_frame()
+    {
+        Probe? victim = null;
+        _host.LoadScene(() =>
+        {
+            victim = Add<Probe>(new GameObject("Victim"), "v");
+            var killer = Add<Probe>(new GameObject("Killer"), "k");
+            killer.OnUpdate = _ => Component.Destroy(victim!.GameObject);
+        });
+        _host.Step();
+        Assert.Equal(new[] { "v.Awake", "v.OnEnable", "k.Awake", "k.OnEnable", "v.Start", "k.Start", "v.Update", "k.Update", "v.OnDisable", "v.OnDestroy" }, _journal.Where(j => !j.EndsWith("LateUpdate")).ToArray());
+        Assert.True(victim!.GameObject.IsDestroyed);
+        Assert.Null(GameObject.Find("Victim"));
+    }
+
+    [Fact]
+    public void A_second_singleton_destroys_itself_and_leaves_the_first_untouched_across_scene_loads()
+    {
+        SingletonProbe? first = null;
+        _host.LoadScene(() => first = new GameObject("S1").AddComponent<SingletonProbe>());
+        _host.LoadScene(() => new GameObject("S2").AddComponent<SingletonProbe>());
+        _host.Step();
+
+        Assert.Same(first, SingletonProbe.Instance);
+        Assert.Equal(0, first!.TeardownCount);
+        Assert.NotNull(GameObject.Find("S1"));
+        Assert.Null(GameObject.Find("S2"));
+    }
+
+    [Fact]
+    public void Scene_load_destroys_what_does_not_survive()
+    {
+        _host.LoadScene(() => Add<Probe>(new GameObject("Old"), "old"));
+        _host.LoadScene(() => new GameObject("New"));
+        Assert.Contains("old.OnDestroy", _journal);
+        Assert.Null(GameObject.Find("Old"));
+        Assert.NotNull(GameObject.Find("New"));
+    }
+
+    [Fact]
+    public void Instantiate_deep_copies_a_template_and_points_references_at_the_copies()
+    {
+        GameObject? template = null;
+        GameObject? parent = null;
+        _host.LoadScene(() =>
+        {
+            parent = new GameObject("List");
+            new GameObject("Existing", parent);
+            template = new GameObject("Row");
+            template.SetActive(false);
+            var label = new GameObject("Label", template);
+            var p = Add<Probe>(template, "row");
+            p.OnStart = null;
+            var holder = label.AddComponent<Holder>();
+            holder.Target = template;
+            holder.Outside = parent;
+        });
+
+        var copy = GameObject.Instantiate(template!, parent);
+        copy.SetActive(true);
+        Assert.Same(parent, copy.Parent);
+        Assert.Equal(1, copy.SiblingIndex);
+        var holderCopy = copy.FindChild("Label")!.GetComponent<Holder>()!;
+        Assert.Same(copy, holderCopy.Target);
+        Assert.Same(parent, holderCopy.Outside);
+        Assert.Equal(new[] { "row.Awake", "row.OnEnable" }, _journal);
+        Assert.False(template!.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_exception_in_one_component_does_not_stop_the_others_or_the_frame()
+    {
+        _host.LoadScene(() =>
+        {
+            var bad = Add<Probe>(new GameObject("Bad"), "bad");
+            bad.OnUpdate = _ => throw new InvalidOperationException("boom");
+            Add<Probe>(new GameObject("Good"), "good");
+        });
+        _host.StepFrames(2);
+        Assert.Equal(2, _journal.Count(j => j == "good.Update"));
+        Assert.Equal(2, _journal.Count(j => j == "good.LateUpdate"));
+        Assert.True(_host.Log.Contains("boom", LogLevel.Error));
+    }
+
+    [Fact]
+    public void Sibling_order_and_lookups()
+    {
+        _host.LoadScene(() =>
+        {
+            var root = new GameObject("Root");
+            new GameObject("A", root);
+            new GameObject("B", root);
+            var c = new GameObject("C", root);
+            c.SetAsFirstSibling();
+            Add<Probe>(new GameObject("Deep", c), "deep");
+        });
+        var root = GameObject.Find("Root")!;
+        Assert.Equal(new[] { "C", "A", "B" }, root.Children.Select(c => c.Name));
+        Assert.NotNull(root.FindChild("C/Deep"));
+        Assert.Null(root.GetComponent<Probe>());
+        Assert.Single(root.GetComponentsInChildren<Probe>());
+        Assert.Equal("deep", Component.FindFirstObjectByType<Probe>()!.Tag);
+    }
+
+    public sealed class Holder : Component
+    {
+        public GameObject? Target;
+        public GameObject? Outside;
+    }
+}

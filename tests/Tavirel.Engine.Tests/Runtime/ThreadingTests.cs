@@ -1,0 +1,111 @@
+using Tavirel.Engine;
+
+namespace Tavirel.Engine.Tests.Runtime;
+
+public sealed class ThreadingTests : IDisposable
+{
+    private readonly HeadlessHost _host = HeadlessHost.Create();
+    private RoutineRunner _runner = null!;
+
+    public ThreadingTests()
+    {
+        _host.LoadScene(() => _runner = new GameObject("Runner").AddComponent<RoutineRunner>());
+        _host.Step();
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void Async_methods_resume_on_the_main_thread_in_a_later_frame()
+    {
+        var mainThread = Environment.CurrentManagedThreadId;
+        int? resumedOn = null;
+        long? resumedFrame = null;
+        var started = _host.Time.FrameCount;
+
+        using (_host.Enter())
+        {
+            _ = Run();
+        }
+
+        Thread.Sleep(50);
+        Assert.Null(resumedOn);
+        Assert.True(_host.RunUntil(() => resumedOn is not null, 5));
+        Assert.Equal(mainThread, resumedOn);
+        Assert.True(resumedFrame > started);
+
+        async Task Run()
+        {
+            await Task.Run(() => Thread.Sleep(10));
+            resumedOn = Environment.CurrentManagedThreadId;
+            resumedFrame = _host.Time.FrameCount;
+        }
+    }
+
+    [Fact]
+    public void Actions_posted_from_other_threads_run_in_order_on_the_next_frame()
+    {
+        var seen = new List<int>();
+        var threads = Enumerable.Range(0, 4).Select(t => new Thread(() =>
+        {
+            for (var i = 0; i < 100; i++)
+            {
+                var n = t * 1000 + i;
+                _host.Queue.Post(() => seen.Add(n));
+            }
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        Assert.Empty(seen);
+        _host.Step();
+        Assert.Equal(400, seen.Count);
+        foreach (var group in seen.GroupBy(n => n / 1000))
+        {
+            Assert.Equal(group.OrderBy(n => n), group);
+        }
+    }
+
+    [Fact]
+    public void An_action_posted_while_the_queue_drains_waits_for_the_next_frame()
+    {
+        var order = new List<string>();
+        _host.Queue.Post(() =>
+        {
+            order.Add("first");
+            _host.Queue.Post(() => order.Add("second"));
+        });
+        _host.Step();
+        Assert.Equal(new[] { "first" }, order);
+        _host.Step();
+        Assert.Equal(new[] { "first", "second" }, order);
+    }
+
+    [Fact]
+    public void Two_hosts_side_by_side_are_independent_phones()
+    {
+        using var other = HeadlessHost.Create();
+        other.LoadScene(() => new GameObject("S").AddComponent<SingletonProbe>());
+        _host.LoadScene(() => new GameObject("S").AddComponent<SingletonProbe>());
+
+        SingletonProbe? mine;
+        SingletonProbe? theirs;
+        using (_host.Enter())
+        {
+            mine = SingletonProbe.Instance;
+            Settings.SetInt("n", 1);
+        }
+
+        using (other.Enter())
+        {
+            theirs = SingletonProbe.Instance;
+            Assert.False(Settings.HasKey("n"));
+        }
+
+        Assert.NotNull(mine);
+        Assert.NotNull(theirs);
+        Assert.NotSame(mine, theirs);
+        _host.StepFrames(3);
+        Assert.Equal(3, _host.Time.FrameCount - 1);
+        Assert.Equal(0, other.Time.FrameCount);
+    }
+}
