@@ -20,7 +20,7 @@ public class dbManager : Component
     public IEnumerable<noms_complets> AllRows() => Open().AllRows();
 
     /// <summary>Runs <paramref name="sql"/> with its "?" placeholders bound in order; never null.</summary>
-    public List<noms_complets> Query(string sql, params object?[]? args) => Open().Query(sql, args);
+    public virtual List<noms_complets> Query(string sql, params object?[]? args) => Open().Query(sql, args);
 
     protected override void Awake() => Open();
 
