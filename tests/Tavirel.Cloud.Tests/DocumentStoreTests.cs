@@ -271,6 +271,28 @@ public sealed class DocumentStoreTests : IDisposable
     }
 
     [Fact]
+    public void Two_phones_on_one_backend_each_get_their_own_results_on_their_own_queue_without_polling()
+    {
+        var b = _cloud.Phone("bob");
+        _a.Await(_a.Store.Batch()
+            .Merge(_a.User(), Fields.Of(("partnerId", "bob")))
+            .Merge(_a.User("bob"), Fields.Of(("partnerId", "alice")))
+            .CommitAsync());
+        var seenByAlice = new List<QuerySnapshot>();
+        using var listener = _a.User().Collection("matches").Listen(seenByAlice.Add);
+        _a.Dispatcher.RunUntilIdle();
+
+        var write = b.User("alice").Collection("matches").Document("42_bob_alice").SetAsync(Fields.Match("bob", "alice", 42));
+
+        Assert.Equal(1, b.Dispatcher.Pending);
+        Assert.Equal(1, _a.Dispatcher.Pending);
+        b.Await(write);
+        _a.Dispatcher.RunUntilIdle();
+        var added = Assert.Single(seenByAlice[^1].Changes);
+        Assert.Equal((DocumentChangeKind.Added, 42), (added.Kind, added.Document.GetInt32("nameId")));
+    }
+
+    [Fact]
     public void Two_backends_on_one_file_see_each_others_commits_at_the_next_poll()
     {
         var otherProcess = _cloud.OpenBackend();
@@ -304,6 +326,28 @@ public sealed class DocumentStoreTests : IDisposable
         _a.Store.Poll();
         _a.Dispatcher.RunUntilIdle();
         Assert.Equal("42", Assert.Single(seenByFirst[^1].Changes).Document.Id);
+    }
+
+    [Fact]
+    public void A_process_further_behind_than_the_change_log_still_catches_up()
+    {
+        var writer = _cloud.Phone("alice", _cloud.OpenBackend(changeLogKept: 10));
+        var reader = _cloud.Phone("alice", _cloud.OpenBackend());
+        var seen = new List<DocumentSnapshot>();
+        using var listener = reader.User().Listen(seen.Add);
+        reader.Dispatcher.RunUntilIdle();
+
+        writer.Await(writer.User().MergeAsync(Fields.Of(("partnerId", "bob"))));
+        for (var i = 0; i < 30; i++)
+        {
+            writer.Await(writer.User().Collection("choices").Document($"{i}").SetAsync(Fields.Of(("n", i))));
+        }
+
+        reader.Store.Poll();
+        reader.Dispatcher.RunUntilIdle();
+
+        Assert.Equal("bob", seen[^1].GetString("partnerId"));
+        Assert.Equal(2, seen.Count);
     }
 
     [Fact]

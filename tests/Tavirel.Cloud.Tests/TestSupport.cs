@@ -108,9 +108,11 @@ internal sealed class CloudFixture : IDisposable
     public string DatabasePath => Folder.File(CloudBackend.DefaultFileName);
 
     /// <summary>Another process's connection to the same file.</summary>
-    public CloudBackend OpenBackend(int maxWritesPerBatch = 500)
+    public CloudBackend OpenBackend(int maxWritesPerBatch = 500, long changeLogKept = 5000)
     {
-        var backend = CloudBackend.Open(DatabasePath, new CloudBackendOptions { Clock = Clock, Log = Log, MaxWritesPerBatch = maxWritesPerBatch });
+        var backend = CloudBackend.Open(
+            DatabasePath,
+            new CloudBackendOptions { Clock = Clock, Log = Log, MaxWritesPerBatch = maxWritesPerBatch, ChangeLogKept = changeLogKept });
         _backends.Add(backend);
         return backend;
     }
@@ -171,4 +173,14 @@ internal static class Fields
 
     public static Dictionary<string, FieldValue> Match(string user1, string user2, int nameId)
         => Of(("user1", user1), ("user2", user2), ("nameId", nameId), ("timestamp", FieldValue.ServerTimestamp));
+}
+
+internal static class Completed
+{
+    /// <summary>The result of a task that the test has already driven to completion.</summary>
+    public static T Result<T>(Task<T> task)
+    {
+        Assert.True(task.IsCompletedSuccessfully, $"Expected success, got {task.Status}: {task.FailureText()}");
+        return task.GetAwaiter().GetResult();
+    }
 }

@@ -15,6 +15,9 @@ public sealed class CloudBackendOptions
 
     /// <summary>How long a commit waits for another process's write to finish.</summary>
     public TimeSpan BusyTimeout { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>How many commits the change log keeps for processes that have not polled yet.</summary>
+    internal long ChangeLogKept { get; init; } = 5000;
 }
 
 internal enum WriteKind
@@ -46,7 +49,6 @@ public sealed class CloudBackend : IDisposable
     public const string DefaultFileName = "cloud.db";
 
     private const int SchemaVersion = 1;
-    private const long ChangeLogKept = 5000;
 
     private readonly object _gate = new();
     private readonly SqliteConnection _connection;
@@ -57,6 +59,7 @@ public sealed class CloudBackend : IDisposable
     private long _lastSeenSequence;
     private long _dataVersion;
     private bool _disposed;
+    private bool _pollFailing;
 
     private CloudBackend(string databasePath, SqliteConnection connection, CloudBackendOptions options)
     {
@@ -135,34 +138,26 @@ public sealed class CloudBackend : IDisposable
     {
         lock (_gate)
         {
-            if (_disposed || _transaction is not null || !DataVersionChanged())
+            if (_disposed || _transaction is not null)
             {
                 return;
             }
 
-            var touched = new HashSet<ResourcePath>();
-            var refreshAll = false;
-            using (var command = Command("SELECT COALESCE(MIN(seq), 0), COALESCE(MAX(seq), 0) FROM commits"))
-            using (var reader = command.ExecuteReader())
+            try
             {
-                reader.Read();
-                var oldest = reader.GetInt64(0);
-                refreshAll = oldest > _lastSeenSequence + 1;
+                PollChanges();
+                _pollFailing = false;
             }
-
-            using (var command = Command("SELECT seq, path FROM commit_paths WHERE seq > $last ORDER BY seq"))
+            catch (Exception e) when (e is SqliteException or CloudStoreException)
             {
-                command.Parameters.AddWithValue("$last", _lastSeenSequence);
-                using var reader = command.ExecuteReader();
-                while (reader.Read())
+                // Called every frame: report a broken file once, not sixty times a second.
+                if (!_pollFailing)
                 {
-                    _lastSeenSequence = Math.Max(_lastSeenSequence, reader.GetInt64(0));
-                    touched.Add(ResourcePath.FromStored(reader.GetString(1)));
+                    _options.Log.Error($"[Cloud] Checking the cloud file for changes failed: {e.Message}");
                 }
-            }
 
-            _lastSeenSequence = Math.Max(_lastSeenSequence, MaxSequence());
-            WakeListeners(touched, refreshAll);
+                _pollFailing = true;
+            }
         }
     }
 
@@ -520,12 +515,13 @@ public sealed class CloudBackend : IDisposable
             sequence = (long)command.ExecuteScalar()!;
         }
 
-        if (sequence % 500 == 0)
+        var kept = _options.ChangeLogKept;
+        if (sequence % Math.Max(1, kept / 10) == 0)
         {
             // The change log only has to cover what a running process may not have seen yet;
             // a process further behind re-reads all its listeners (see Poll).
             using var prune = Command("DELETE FROM commit_paths WHERE seq <= $old; DELETE FROM commits WHERE seq <= $old;");
-            prune.Parameters.AddWithValue("$old", sequence - ChangeLogKept);
+            prune.Parameters.AddWithValue("$old", sequence - kept);
             prune.ExecuteNonQuery();
         }
 
@@ -695,6 +691,35 @@ public sealed class CloudBackend : IDisposable
         }
 
         return version;
+    }
+
+    private void PollChanges()
+    {
+        if (!DataVersionChanged())
+        {
+            return;
+        }
+
+        var touched = new HashSet<ResourcePath>();
+        bool refreshAll;
+        using (var command = Command("SELECT COALESCE(MIN(seq), 0) FROM commits"))
+        {
+            // Further behind than the change log reaches: re-read everything that is listened to.
+            refreshAll = (long)command.ExecuteScalar()! > _lastSeenSequence + 1;
+        }
+
+        using (var command = Command("SELECT seq, path FROM commit_paths WHERE seq > $last ORDER BY seq"))
+        {
+            command.Parameters.AddWithValue("$last", _lastSeenSequence);
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+            {
+                _lastSeenSequence = Math.Max(_lastSeenSequence, reader.GetInt64(0));
+                touched.Add(ResourcePath.FromStored(reader.GetString(1)));
+            }
+        }
+
+        WakeListeners(touched, refreshAll);
     }
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
