@@ -95,7 +95,7 @@ public sealed class AuthClient : ICloudIdentity
             {
                 userId = CreateAccount();
             }
-            catch (Exception e) when (e is CloudStoreException or ObjectDisposedException)
+            catch (Exception e) when (e is CloudStoreException or ObjectDisposedException or Microsoft.Data.Sqlite.SqliteException)
             {
                 var failure = new CloudAuthException($"Anonymous sign-in failed: {e.Message}", e);
                 _dispatcher.Post(() => completion.TrySetException(failure));

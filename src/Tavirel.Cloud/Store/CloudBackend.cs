@@ -583,7 +583,17 @@ public sealed class CloudBackend : IDisposable
             return;
         }
 
-        using var transaction = _connection.BeginTransaction(deferred: !write);
+        SqliteTransaction transaction;
+        try
+        {
+            transaction = _connection.BeginTransaction(deferred: !write);
+        }
+        catch (SqliteException e)
+        {
+            throw new CloudStoreException(StoreErrorCode.Unavailable, $"The cloud database failed: {e.Message}", e);
+        }
+
+        using var owned = transaction;
         _transaction = transaction;
         try
         {
