@@ -95,6 +95,12 @@ static void DrawScene(IRenderer r, ITexture badge)
     r.DrawText("<b>Signifie :</b> " + RichText.Escape("« lumière » <b>douce</b>") + "\n<b>Origine :</b> grecque, hébraïque",
         new RectF(card.X + 28, card.Y + 318, card.Width - 56, 70),
         new TextLayoutOptions { FontSize = 18, Color = muted, HorizontalAlignment = HorizontalAlignment.Center, LineSpacing = 1.15f });
+    // A stamp turned on the card: rotated outline and text
+    var stamp = new RectF(card.Right - 150, card.Y + 24, 124, 46);
+    r.PushTransform(stamp.Center, 14f, 1f);
+    r.StrokeRoundedRect(stamp, 10, 3, Color.White);
+    r.DrawText("<b>J’AIME</b>", stamp, new TextLayoutOptions { FontSize = 24, Color = Color.White, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle });
+    r.PopTransform();
     // Chips
     var chip = new RectF(card.X + 60, card.Y + 400, 130, 40);
     r.FillRoundedRect(chip, 20, blue.WithAlpha(0.12f));
