@@ -130,6 +130,29 @@ public sealed class RaylibRenderer : IRenderer
         Rlgl.End();
     }
 
+    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color)
+    {
+        var along = to - from;
+        var length = along.Length();
+        if (length < 1e-5f || !(thickness > 0f) || color.A <= 0f)
+            return;
+        var normal = new Vector2(-along.Y, along.X) / length;
+        var feather = PixelInLocalUnits();
+        var clear = color.Fade(0f);
+        // A core band and a soft pixel on each side; a hairline becomes one fainter soft band.
+        var core = MathF.Max(0f, thickness - feather) / 2f;
+        var solid = thickness >= feather ? color : color.Fade(thickness / feather);
+        Rlgl.CheckRenderBatchLimit(18);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Vector2 Side(Vector2 p, float offset) => p + normal * offset;
+        if (core > 0f)
+            Quad(Side(from, -core), color, Side(to, -core), color, Side(to, core), color, Side(from, core), color);
+        var edge = core + feather;
+        Quad(Side(from, core), solid, Side(to, core), solid, Side(to, edge), clear, Side(from, edge), clear);
+        Quad(Side(from, -core), solid, Side(to, -core), solid, Side(to, -edge), clear, Side(from, -edge), clear);
+        Rlgl.End();
+    }
+
     public void StrokeRoundedRect(RectF rect, float radius, float thickness, Color color)
     {
         if (rect.IsEmpty || color.A <= 0f || thickness <= 0f)

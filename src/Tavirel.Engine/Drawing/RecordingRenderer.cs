@@ -3,7 +3,7 @@ using System.Numerics;
 
 namespace Tavirel.Engine.Drawing;
 
-public enum DrawKind { Clear, Rect, RoundedRect, Stroke, Gradient, Shadow, Texture, Text, Icon }
+public enum DrawKind { Clear, Rect, RoundedRect, Stroke, Line, Gradient, Shadow, Texture, Text, Icon }
 
 /// <summary>One recorded drawing call.</summary>
 /// <param name="Bounds">Screen-space bounds after the transform (for text: the laid-out text's bounds).</param>
@@ -55,6 +55,8 @@ public sealed class RecordingRenderer(Vector2 screenSize, IFontMetrics? metrics 
 
     public void FillRect(RectF rect, Color color) => Record(DrawKind.Rect, rect, color);
     public void FillRoundedRect(RectF rect, float radius, Color color) => Record(DrawKind.RoundedRect, rect, color);
+    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) =>
+        Record(DrawKind.Line, RectF.FromMinMax(Vector2.Min(from, to), Vector2.Max(from, to)).Inflate(thickness / 2f), color);
     public void StrokeRoundedRect(RectF rect, float radius, float thickness, Color color) => Record(DrawKind.Stroke, rect, color);
     public void FillGradient(RectF rect, Color from, Color to, GradientDirection direction, float radius = 0f) => Record(DrawKind.Gradient, rect, from);
     public void DrawShadow(RectF rect, float radius, Color color, float blur, Vector2 offset) => Record(DrawKind.Shadow, rect.Offset(offset).Inflate(blur / 2f), color);
