@@ -39,8 +39,8 @@ public sealed class WebRequest : IDisposable
         Method = method;
     }
 
-    /// <summary>The default time-out of new requests; zero or less waits without limit.</summary>
-    public static TimeSpan DefaultTimeout { get; set; } = TimeSpan.FromSeconds(30);
+    /// <summary>The time-out of new requests; set <see cref="Timeout"/> to zero or less to wait without limit.</summary>
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
 
     public string Url { get; }
 

@@ -1,0 +1,67 @@
+using System.Globalization;
+using Tavirel.Engine;
+
+namespace Tavirel.App.Shell;
+
+/// <summary>The command line: --profile NAME, an optional launch address, and for CI --frames N and --screenshot FILE.</summary>
+public sealed record LaunchArguments(string Profile, string LaunchAddress, int? Frames, string? ScreenshotPath)
+{
+    public const string Usage = "usage: Tavirel [--profile NAME] [--frames N] [--screenshot FILE.png] [ADDRESS]";
+
+    /// <summary>Parses the arguments; a bad one gives an error text instead.</summary>
+    public static (LaunchArguments? Arguments, string? Error) Parse(IReadOnlyList<string> args)
+    {
+        var profile = ProfileFolders.DefaultProfile;
+        var address = string.Empty;
+        int? frames = null;
+        string? screenshot = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? Next() => i + 1 < args.Count ? args[++i] : null;
+            switch (arg)
+            {
+                case "--profile":
+                    var name = Next();
+                    if (name is null || !ProfileFolders.IsValidProfileName(name))
+                    {
+                        return (null, "--profile needs a name of 1 to 64 letters, digits, '-' or '_'.");
+                    }
+
+                    profile = name;
+                    break;
+                case "--frames":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+                    {
+                        return (null, "--frames needs a positive whole number.");
+                    }
+
+                    frames = n;
+                    break;
+                case "--screenshot":
+                    screenshot = Next();
+                    if (string.IsNullOrWhiteSpace(screenshot))
+                    {
+                        return (null, "--screenshot needs a file name.");
+                    }
+
+                    break;
+                default:
+                    if (arg.StartsWith("--", StringComparison.Ordinal))
+                    {
+                        return (null, $"Unknown option {arg}.");
+                    }
+
+                    if (address.Length > 0)
+                    {
+                        return (null, "Only one address may be given.");
+                    }
+
+                    address = arg;
+                    break;
+            }
+        }
+
+        return (new LaunchArguments(profile, address, frames, screenshot), null);
+    }
+}

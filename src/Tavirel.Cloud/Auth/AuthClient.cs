@@ -1,0 +1,339 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using Tavirel.Cloud.Store;
+
+namespace Tavirel.Cloud.Auth;
+
+/// <summary>
+/// Anonymous accounts for one profile. The signed-in user is kept in "cloud-user.json" in the
+/// profile's data folder, so it survives restarts; signing out removes it. Outcomes and the
+/// state-changed event are posted to the dispatcher.
+/// </summary>
+public sealed class AuthClient : ICloudIdentity
+{
+    public const string UserFileName = "cloud-user.json";
+    public const int UserIdLength = 28;
+
+    private const string Alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
+
+    private readonly CloudBackend _backend;
+    private readonly IMainThreadDispatcher _dispatcher;
+    private readonly ICloudLog _log;
+    private readonly Dictionary<string, CloudUser> _users = new(StringComparer.Ordinal);
+    private int _generation;
+
+    public AuthClient(CloudBackend backend, string profileFolder, IMainThreadDispatcher dispatcher, ICloudLog? log = null)
+    {
+        _backend = backend ?? throw new ArgumentNullException(nameof(backend));
+        ArgumentException.ThrowIfNullOrEmpty(profileFolder);
+        _dispatcher = dispatcher ?? throw new ArgumentNullException(nameof(dispatcher));
+        _log = log ?? backend.Log;
+        ProfileFolder = Path.GetFullPath(profileFolder);
+        UserFilePath = Path.Combine(ProfileFolder, UserFileName);
+        CurrentUser = LoadKeptUser();
+    }
+
+    /// <summary>Raised on the main thread after the current user changed (sign-in or sign-out).</summary>
+    public event EventHandler? StateChanged;
+
+    public string ProfileFolder { get; }
+
+    public string UserFilePath { get; }
+
+    /// <summary>The signed-in user or null; the same object for as long as that account stays signed in.</summary>
+    public CloudUser? CurrentUser { get; private set; }
+
+    public string? CurrentUserId => CurrentUser?.UserId;
+
+    /// <summary>Test faults; sign-in's path is "accounts".</summary>
+    public FaultInjector Faults { get; } = new();
+
+    /// <summary>
+    /// Creates an anonymous account and signs it in; when a user is already signed in, completes
+    /// with that user. Completes as succeeded, failed (a <see cref="CloudAuthException"/>) or cancelled
+    /// (also when <see cref="SignOut"/> comes first).
+    /// </summary>
+    public Task<AuthResult> SignInAnonymouslyAsync()
+    {
+        var rule = Faults.Match(CloudOperation.SignIn, ["accounts"]);
+        if (rule is { Kind: FaultKind.ThrowAtStart })
+        {
+            throw new CloudAuthException(rule.Message);
+        }
+
+        var completion = new TaskCompletionSource<AuthResult>();
+        var generation = _generation;
+        switch (rule)
+        {
+            case { Kind: FaultKind.Fail }:
+                var failure = new CloudAuthException(rule.Message);
+                _dispatcher.Post(() => completion.TrySetException(failure));
+                break;
+            case { Kind: FaultKind.Cancel }:
+                _dispatcher.Post(() => completion.TrySetCanceled());
+                break;
+            case HeldOperations held:
+                held.Add(Execute);
+                break;
+            default:
+                Execute();
+                break;
+        }
+
+        return completion.Task;
+
+        void Execute()
+        {
+            if (CurrentUser is { } existing)
+            {
+                _dispatcher.Post(() => completion.TrySetResult(new AuthResult(existing)));
+                return;
+            }
+
+            string userId;
+            try
+            {
+                userId = CreateAccount();
+            }
+            catch (Exception e) when (e is CloudStoreException or ObjectDisposedException or Microsoft.Data.Sqlite.SqliteException)
+            {
+                var failure = new CloudAuthException($"Anonymous sign-in failed: {e.Message}", e);
+                _dispatcher.Post(() => completion.TrySetException(failure));
+                return;
+            }
+
+            _dispatcher.Post(() => Finish(userId));
+        }
+
+        void Finish(string userId)
+        {
+            if (generation != _generation)
+            {
+                // Signed out while this sign-in was on its way: the sign-out wins.
+                completion.TrySetCanceled();
+                return;
+            }
+
+            if (CurrentUser is { } earlier)
+            {
+                // Another sign-in landed first; keep one current user.
+                completion.TrySetResult(new AuthResult(earlier));
+                return;
+            }
+
+            try
+            {
+                KeepUser(userId);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                completion.TrySetException(new CloudAuthException($"Could not keep the signed-in user in {UserFilePath}: {e.Message}", e));
+                return;
+            }
+
+            CurrentUser = UserFor(userId);
+            RaiseStateChanged();
+            completion.TrySetResult(new AuthResult(CurrentUser));
+        }
+    }
+
+    /// <summary>Signs out at once and forgets the kept user; the state-changed event follows through the dispatcher.</summary>
+    public void SignOut()
+    {
+        _generation++;
+        var wasSignedIn = CurrentUser is not null;
+        CurrentUser = null;
+        try
+        {
+            File.Delete(UserFilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"[Auth] Could not remove {UserFilePath}: {e.Message}");
+        }
+
+        if (wasSignedIn)
+        {
+            _dispatcher.Post(RaiseStateChanged);
+        }
+    }
+
+    internal static bool IsValidUserId(string? userId)
+        => userId is { Length: UserIdLength } && userId.All(char.IsAsciiLetterOrDigit);
+
+    private string CreateAccount()
+    {
+        // 62^28 ids: a clash is practically impossible, but a taken id must never be handed out twice.
+        for (var attempt = 0; attempt < 5; attempt++)
+        {
+            var userId = new string(RandomNumberGenerator.GetItems<char>(Alphabet, UserIdLength));
+            if (_backend.TryRegisterAccount(userId))
+            {
+                return userId;
+            }
+        }
+
+        throw new CloudStoreException(StoreErrorCode.Internal, "Could not find a free account id.");
+    }
+
+    private CloudUser UserFor(string userId)
+    {
+        if (!_users.TryGetValue(userId, out var user))
+        {
+            user = new CloudUser(userId);
+            _users[userId] = user;
+        }
+
+        return user;
+    }
+
+    private void RaiseStateChanged()
+    {
+        var handlers = StateChanged;
+        if (handlers is null)
+        {
+            return;
+        }
+
+        foreach (var handler in handlers.GetInvocationList().Cast<EventHandler>())
+        {
+            try
+            {
+                handler(this, EventArgs.Empty);
+            }
+            catch (Exception e)
+            {
+                _log.Error($"[Auth] A state-changed handler failed: {e}");
+            }
+        }
+    }
+
+    private CloudUser? LoadKeptUser()
+    {
+        string text;
+        try
+        {
+            if (!File.Exists(UserFilePath))
+            {
+                return null;
+            }
+
+            text = File.ReadAllText(UserFilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"[Auth] Cannot read {UserFilePath}: {e.Message}; signed out.");
+            return null;
+        }
+
+        var userId = ParseUserFile(text);
+        if (userId is null)
+        {
+            var keptAside = KeepAside();
+            _log.Error(keptAside is null
+                ? $"[Auth] {UserFilePath} is unreadable and could not be moved aside; signed out."
+                : $"[Auth] {UserFilePath} is unreadable; kept as {Path.GetFileName(keptAside)}; signed out.");
+            return null;
+        }
+
+        try
+        {
+            if (!_backend.AccountExists(userId))
+            {
+                _log.Warning($"[Auth] The kept user {userId} is unknown to the cloud at {_backend.DatabasePath}; signed out.");
+                return null;
+            }
+        }
+        catch (Exception e) when (e is CloudStoreException or ObjectDisposedException)
+        {
+            _log.Warning($"[Auth] Could not check the kept user {userId}: {e.Message}; keeping it.");
+        }
+
+        return UserFor(userId);
+    }
+
+    private static string? ParseUserFile(string text)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(text);
+            if (document.RootElement.ValueKind == JsonValueKind.Object
+                && document.RootElement.TryGetProperty("userId", out var id)
+                && id.ValueKind == JsonValueKind.String
+                && IsValidUserId(id.GetString()))
+            {
+                return id.GetString();
+            }
+        }
+        catch (JsonException)
+        {
+        }
+
+        return null;
+    }
+
+    private string? KeepAside()
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        for (var n = 0; n < 100; n++)
+        {
+            var target = $"{UserFilePath}.corrupt-{stamp}" + (n == 0 ? string.Empty : $"-{n}");
+            if (File.Exists(target))
+            {
+                continue;
+            }
+
+            try
+            {
+                File.Move(UserFilePath, target);
+                return target;
+            }
+            catch (IOException) when (File.Exists(target))
+            {
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Writes the user file whole: a temporary file in the same folder, then a rename over the old one.</summary>
+    private void KeepUser(string userId)
+    {
+        Directory.CreateDirectory(ProfileFolder);
+        var temporary = Path.Combine(ProfileFolder, $"{UserFileName}.{Guid.NewGuid():N}.tmp");
+        try
+        {
+            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var writer = new Utf8JsonWriter(stream))
+            {
+                writer.WriteStartObject();
+                writer.WriteString("userId", userId);
+                writer.WriteEndObject();
+                writer.Flush();
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(temporary, UserFilePath, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temporary);
+            throw;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+}

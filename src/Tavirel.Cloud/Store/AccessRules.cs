@@ -1,0 +1,203 @@
+namespace Tavirel.Cloud.Store;
+
+/// <summary>
+/// Who may read and write what, for one signed-in caller:
+/// the caller's own user record and everything under it are free;
+/// another user's record only by setting its "partnerId" to the caller (when empty or already the caller)
+/// or removing it when it names the caller;
+/// match records (top level, and copies anywhere) only where the caller is "user1" or "user2",
+/// and a copy under another user only while the two name each other as partners;
+/// another user's "choices" only while the two name each other as partners.
+/// Everything else is refused. Partnership is judged on the state before the batch.
+/// </summary>
+internal sealed class AccessRules
+{
+    public const string Users = "users";
+    public const string Matches = "matches";
+    public const string Choices = "choices";
+    public const string PartnerId = "partnerId";
+
+    private readonly string _caller;
+    private readonly Func<ResourcePath, StoredDocument?> _loadBefore;
+
+    public AccessRules(string caller, Func<ResourcePath, StoredDocument?> loadBefore)
+    {
+        _caller = caller;
+        _loadBefore = loadBefore;
+    }
+
+    /// <summary>Null when the caller may read the document (as it stands now); otherwise why not.</summary>
+    public string? ReadRefusal(ResourcePath path, StoredDocument? current)
+    {
+        if (IsUnderUser(path, out var owner))
+        {
+            if (owner == _caller)
+            {
+                return null;
+            }
+
+            if (path.Length == 4 && path[2] == Choices)
+            {
+                return MutualPartners(owner) ? null : Refused("read", path);
+            }
+
+            if (path.Length == 4 && path[2] == Matches)
+            {
+                return current is null || NamesCaller(current) ? null : Refused("read", path);
+            }
+
+            return Refused("read", path);
+        }
+
+        if (path.Length == 2 && path[0] == Matches)
+        {
+            return current is null || NamesCaller(current) ? null : Refused("read", path);
+        }
+
+        return Refused("read", path);
+    }
+
+    /// <summary>The collection-wide part of a query's check; each returned document is then checked too.</summary>
+    public string? CollectionReadRefusal(ResourcePath collection)
+    {
+        if (collection.Length >= 2 && collection[0] == Users)
+        {
+            var owner = collection[1];
+            if (owner == _caller)
+            {
+                return null;
+            }
+
+            if (collection.Length == 3 && collection[2] == Choices)
+            {
+                return MutualPartners(owner) ? null : Refused("read", collection);
+            }
+
+            return collection.Length == 3 && collection[2] == Matches ? null : Refused("read", collection);
+        }
+
+        return collection.Length == 1 && collection[0] == Matches ? null : Refused("read", collection);
+    }
+
+    /// <summary>Null when the caller may turn <paramref name="before"/> into <paramref name="after"/> (null = no document).</summary>
+    public string? WriteRefusal(ResourcePath path, StoredDocument? before, StoredDocument? after)
+    {
+        if (IsUnderUser(path, out var owner))
+        {
+            if (owner == _caller)
+            {
+                return null;
+            }
+
+            if (path.Length == 2)
+            {
+                return PartnerIdRefusal(path, before, after);
+            }
+
+            if (path.Length == 4 && path[2] == Matches)
+            {
+                if (before is null && after is null)
+                {
+                    // Deleting a copy that is already gone changes nothing.
+                    return null;
+                }
+
+                if (!MutualPartners(owner))
+                {
+                    return Refused("write", path) + $" {owner} and {_caller} are not partners.";
+                }
+
+                return MatchRecordRefusal(path, before, after);
+            }
+
+            return Refused("write", path);
+        }
+
+        if (path.Length == 2 && path[0] == Matches)
+        {
+            return MatchRecordRefusal(path, before, after);
+        }
+
+        return Refused("write", path);
+    }
+
+    private string? PartnerIdRefusal(ResourcePath path, StoredDocument? before, StoredDocument? after)
+    {
+        var beforeFields = before?.Fields ?? StoredDocument.NewFields();
+        var afterFields = after?.Fields ?? StoredDocument.NewFields();
+        var changed = beforeFields.Keys.Union(afterFields.Keys, StringComparer.Ordinal)
+            .Where(name => !beforeFields.TryGetValue(name, out var b) || !afterFields.TryGetValue(name, out var a) || a != b)
+            .ToList();
+
+        if (changed.Any(name => name != PartnerId))
+        {
+            return Refused("write", path) + " Only \"partnerId\" of another user's record may change.";
+        }
+
+        if (changed.Count == 0)
+        {
+            return (before is null) == (after is null) ? null : Refused("write", path);
+        }
+
+        var beforeValue = beforeFields.TryGetValue(PartnerId, out var b) ? b : (StoredValue?)null;
+        if (afterFields.TryGetValue(PartnerId, out var a))
+        {
+            if (a.Kind != StoredKind.Text || a.Text != _caller)
+            {
+                return Refused("write", path) + " \"partnerId\" may only be set to the caller's own id.";
+            }
+
+            var wasFree = beforeValue is null || (beforeValue.Value.Kind == StoredKind.Text && (beforeValue.Value.Text!.Length == 0 || beforeValue.Value.Text == _caller));
+            return wasFree ? null : Refused("write", path) + " That user already has another partner.";
+        }
+
+        var namedCaller = beforeValue is { Kind: StoredKind.Text } named && named.Text == _caller;
+        return namedCaller ? null : Refused("write", path) + " \"partnerId\" may only be removed when it names the caller.";
+    }
+
+    private string? MatchRecordRefusal(ResourcePath path, StoredDocument? before, StoredDocument? after)
+    {
+        if (before is not null && !NamesCaller(before))
+        {
+            return Refused("write", path) + " The existing match record does not name the caller.";
+        }
+
+        if (after is not null && !NamesCaller(after))
+        {
+            return Refused("write", path) + " A match record must name the caller as \"user1\" or \"user2\".";
+        }
+
+        return null;
+    }
+
+    private bool MutualPartners(string other)
+    {
+        if (other == _caller)
+        {
+            return false;
+        }
+
+        var own = _loadBefore(UserRecord(_caller));
+        var theirs = _loadBefore(UserRecord(other));
+        return own?.TextField(PartnerId) == other && theirs?.TextField(PartnerId) == _caller;
+    }
+
+    private bool NamesCaller(StoredDocument document)
+        => document.TextField("user1") == _caller || document.TextField("user2") == _caller;
+
+    private static bool IsUnderUser(ResourcePath path, out string owner)
+    {
+        if (path.Length >= 2 && path[0] == Users)
+        {
+            owner = path[1];
+            return true;
+        }
+
+        owner = string.Empty;
+        return false;
+    }
+
+    private static ResourcePath UserRecord(string userId) => ResourcePath.Root.Child(Users, "collection name").Child(userId, "document id");
+
+    private string Refused(string action, ResourcePath path) => $"Permission denied: {_caller} may not {action} {path.Text}.";
+}

@@ -1,0 +1,736 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Tavirel.Cloud.Store;
+
+public sealed class CloudBackendOptions
+{
+    /// <summary>The clock that server timestamps come from.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    public ICloudLog Log { get; init; } = NullCloudLog.Instance;
+
+    /// <summary>Batches with more writes than this are refused whole at commit.</summary>
+    public int MaxWritesPerBatch { get; init; } = 500;
+
+    /// <summary>How long a commit waits for another process's write to finish.</summary>
+    public TimeSpan BusyTimeout { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>How many commits the change log keeps for processes that have not polled yet.</summary>
+    internal long ChangeLogKept { get; init; } = 5000;
+}
+
+internal enum WriteKind
+{
+    Set,
+    Merge,
+    Update,
+    Delete,
+}
+
+internal sealed record PendingWrite(WriteKind Kind, ResourcePath Path, IReadOnlyDictionary<string, FieldValue>? Fields);
+
+/// <summary>Something that follows documents: told to re-read when a commit touches what it covers.</summary>
+internal interface IBackendListener
+{
+    bool Covers(ResourcePath touchedDocument);
+
+    void Refresh();
+}
+
+/// <summary>
+/// The embedded cloud: one SQLite file (WAL) that every profile on the machine opens, so two app
+/// windows are two phones on one cloud. Each instance is one connection; commits are transactions
+/// that also append to a change log, which <see cref="Poll"/> reads to wake listeners when another
+/// process has committed. Thread-safe; every call is short and runs on the caller's thread.
+/// </summary>
+public sealed class CloudBackend : IDisposable
+{
+    public const string DefaultFileName = "cloud.db";
+
+    private const int SchemaVersion = 1;
+
+    private readonly object _gate = new();
+    private readonly SqliteConnection _connection;
+    private readonly CloudBackendOptions _options;
+    private readonly List<IBackendListener> _listeners = [];
+    private readonly HashSet<string> _knownAccounts = new(StringComparer.Ordinal);
+    private SqliteTransaction? _transaction;
+    private long _lastSeenSequence;
+    private long _dataVersion;
+    private bool _disposed;
+    private bool _pollFailing;
+
+    private CloudBackend(string databasePath, SqliteConnection connection, CloudBackendOptions options)
+    {
+        DatabasePath = databasePath;
+        _connection = connection;
+        _options = options;
+    }
+
+    public string DatabasePath { get; }
+
+    /// <summary>
+    /// Test facility: while true, server timestamps are stored as pending (they read as no value)
+    /// until <see cref="ResolvePendingServerTimestamps"/> gives them the clock's time in a later commit.
+    /// </summary>
+    public bool HoldServerTimestamps { get; set; }
+
+    internal ICloudLog Log => _options.Log;
+
+    /// <summary>Opens (creating when missing) the cloud file. A file that is not a cloud database is reported, never replaced.</summary>
+    public static CloudBackend Open(string databasePath, CloudBackendOptions? options = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(databasePath);
+        options ??= new CloudBackendOptions();
+        if (options.MaxWritesPerBatch < 1)
+        {
+            throw new ArgumentOutOfRangeException(nameof(options), "MaxWritesPerBatch must be at least 1.");
+        }
+
+        var fullPath = Path.GetFullPath(databasePath);
+        var folder = Path.GetDirectoryName(fullPath);
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = fullPath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+            DefaultTimeout = Math.Max(1, (int)Math.Ceiling(options.BusyTimeout.TotalSeconds)),
+        };
+        var connection = new SqliteConnection(builder.ConnectionString);
+        var backend = new CloudBackend(fullPath, connection, options);
+        try
+        {
+            connection.Open();
+            backend.Initialise();
+        }
+        catch (SqliteException e)
+        {
+            connection.Dispose();
+            options.Log.Error($"[Cloud] Cannot open the cloud file {fullPath}: {e.Message}");
+            throw new CloudStoreException(StoreErrorCode.Unavailable, $"Cannot open the cloud file {fullPath}: {e.Message}", e);
+        }
+        catch (CloudStoreException e)
+        {
+            connection.Dispose();
+            options.Log.Error($"[Cloud] {e.Message}");
+            throw;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+
+        return backend;
+    }
+
+    /// <summary>
+    /// The per-frame check: cheap when nothing changed (one pragma). When another process has
+    /// committed, re-reads only what its commits touched and wakes the listeners that cover it.
+    /// </summary>
+    public void Poll()
+    {
+        lock (_gate)
+        {
+            if (_disposed || _transaction is not null)
+            {
+                return;
+            }
+
+            try
+            {
+                PollChanges();
+                _pollFailing = false;
+            }
+            catch (Exception e) when (e is SqliteException or CloudStoreException)
+            {
+                // Called every frame: report a broken file once, not sixty times a second.
+                if (!_pollFailing)
+                {
+                    _options.Log.Error($"[Cloud] Checking the cloud file for changes failed: {e.Message}");
+                }
+
+                _pollFailing = true;
+            }
+        }
+    }
+
+    /// <summary>Test facility: gives every pending server timestamp the clock's time, as one commit.</summary>
+    public void ResolvePendingServerTimestamps()
+    {
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            var touched = new List<ResourcePath>();
+            long sequence = 0;
+            InTransaction(write: true, () =>
+            {
+                var now = Now();
+                var pending = new List<StoredDocument>();
+                using (var command = Command("SELECT path, fields FROM documents WHERE pending = 1"))
+                using (var reader = command.ExecuteReader())
+                {
+                    while (reader.Read())
+                    {
+                        pending.Add(new StoredDocument(ResourcePath.FromStored(reader.GetString(0)), FieldCodec.Decode(reader.GetString(1))));
+                    }
+                }
+
+                if (pending.Count == 0)
+                {
+                    return;
+                }
+
+                sequence = NewCommit(now);
+                foreach (var document in pending)
+                {
+                    var fields = StoredDocument.NewFields();
+                    foreach (var (name, value) in document.Fields)
+                    {
+                        fields[name] = value.Kind == StoredKind.PendingServerTime ? new StoredValue(StoredKind.Timestamp, null, 0, now) : value;
+                    }
+
+                    Store(sequence, document.Path, new StoredDocument(document.Path, fields));
+                    touched.Add(document.Path);
+                }
+            });
+
+            if (sequence > 0)
+            {
+                AfterLocalCommit(sequence, touched);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_disposed)
+            {
+                return;
+            }
+
+            _disposed = true;
+            _listeners.Clear();
+            _connection.Dispose();
+        }
+    }
+
+    internal bool AccountExists(string userId)
+    {
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            return IsKnownAccount(userId);
+        }
+    }
+
+    /// <summary>Adds an account; false when the id is already taken.</summary>
+    internal bool TryRegisterAccount(string userId)
+    {
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            var added = false;
+            InTransaction(write: true, () =>
+            {
+                using var command = Command("INSERT OR IGNORE INTO accounts (user_id, created_seconds) VALUES ($id, $seconds)");
+                command.Parameters.AddWithValue("$id", userId);
+                command.Parameters.AddWithValue("$seconds", Now().Seconds);
+                added = command.ExecuteNonQuery() == 1;
+            });
+
+            if (added)
+            {
+                _knownAccounts.Add(userId);
+            }
+
+            return added;
+        }
+    }
+
+    internal StoredDocument? ReadDocument(string? caller, ResourcePath path)
+    {
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            StoredDocument? result = null;
+            InTransaction(write: false, () =>
+            {
+                var rules = RulesFor(caller, Load);
+                result = Load(path);
+                Refuse(rules.ReadRefusal(path, result));
+            });
+            return result;
+        }
+    }
+
+    internal List<StoredDocument> RunQuery(string? caller, ResourcePath collection, IReadOnlyList<KeyValuePair<string, FieldValue>> filters)
+    {
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            var result = new List<StoredDocument>();
+            InTransaction(write: false, () =>
+            {
+                var rules = RulesFor(caller, Load);
+                Refuse(rules.CollectionReadRefusal(collection));
+                using (var command = Command("SELECT path, fields FROM documents WHERE parent = $parent"))
+                {
+                    command.Parameters.AddWithValue("$parent", collection.Text);
+                    using var reader = command.ExecuteReader();
+                    while (reader.Read())
+                    {
+                        var document = new StoredDocument(ResourcePath.FromStored(reader.GetString(0)), FieldCodec.Decode(reader.GetString(1)));
+                        if (filters.All(f => document.Fields.TryGetValue(f.Key, out var value) && value.EqualsFilter(f.Value)))
+                        {
+                            result.Add(document);
+                        }
+                    }
+                }
+
+                // Ordinal order of ids (UTF-16), which SQLite's byte order does not always give.
+                result.Sort((a, b) => string.CompareOrdinal(a.Path.LastSegment, b.Path.LastSegment));
+                foreach (var document in result)
+                {
+                    Refuse(rules.ReadRefusal(document.Path, document));
+                }
+            });
+            return result;
+        }
+    }
+
+    /// <summary>Applies the writes all or nothing; rules are checked inside the transaction against the state before it.</summary>
+    internal void Commit(string? caller, IReadOnlyList<PendingWrite> writes)
+    {
+        if (writes.Count > _options.MaxWritesPerBatch)
+        {
+            throw new CloudStoreException(
+                StoreErrorCode.ResourceExhausted,
+                string.Create(CultureInfo.InvariantCulture, $"A batch may hold at most {_options.MaxWritesPerBatch} writes; this one holds {writes.Count}."));
+        }
+
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            long sequence = 0;
+            var touched = new List<ResourcePath>();
+            InTransaction(write: true, () =>
+            {
+                var before = new Dictionary<ResourcePath, StoredDocument?>();
+                StoredDocument? LoadBefore(ResourcePath path)
+                {
+                    if (!before.TryGetValue(path, out var document))
+                    {
+                        document = Load(path);
+                        before[path] = document;
+                    }
+
+                    return document;
+                }
+
+                var rules = RulesFor(caller, LoadBefore);
+                if (writes.Count == 0)
+                {
+                    return;
+                }
+
+                var now = Now();
+                var state = new Dictionary<ResourcePath, StoredDocument?>();
+                foreach (var write in writes)
+                {
+                    var current = state.TryGetValue(write.Path, out var staged) ? staged : LoadBefore(write.Path);
+                    var next = Apply(write, current, now);
+                    Refuse(rules.WriteRefusal(write.Path, current, next));
+                    state[write.Path] = next;
+                    if (!touched.Contains(write.Path))
+                    {
+                        touched.Add(write.Path);
+                    }
+                }
+
+                sequence = NewCommit(now);
+                foreach (var path in touched)
+                {
+                    Store(sequence, path, state[path]);
+                }
+            });
+
+            if (sequence > 0)
+            {
+                AfterLocalCommit(sequence, touched);
+            }
+        }
+    }
+
+    internal void StartListener(IBackendListener listener)
+    {
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            _listeners.Add(listener);
+            listener.Refresh();
+        }
+    }
+
+    internal void RemoveListener(IBackendListener listener)
+    {
+        lock (_gate)
+        {
+            _listeners.Remove(listener);
+        }
+    }
+
+    private StoredDocument? Apply(PendingWrite write, StoredDocument? current, Timestamp now)
+    {
+        switch (write.Kind)
+        {
+            case WriteKind.Delete:
+                return null;
+            case WriteKind.Set:
+            {
+                var fields = StoredDocument.NewFields();
+                foreach (var (name, value) in write.Fields!)
+                {
+                    fields[name] = StoredValue.FromField(value, now, HoldServerTimestamps);
+                }
+
+                return new StoredDocument(write.Path, fields);
+            }
+
+            default:
+            {
+                if (current is null && write.Kind == WriteKind.Update)
+                {
+                    throw new CloudStoreException(StoreErrorCode.NotFound, $"No document to update: {write.Path.Text}.");
+                }
+
+                var fields = current is null ? StoredDocument.NewFields() : new SortedDictionary<string, StoredValue>(current.Fields, StringComparer.Ordinal);
+                foreach (var (name, value) in write.Fields!)
+                {
+                    if (value.Kind == FieldValueKind.Delete)
+                    {
+                        fields.Remove(name);
+                    }
+                    else
+                    {
+                        fields[name] = StoredValue.FromField(value, now, HoldServerTimestamps);
+                    }
+                }
+
+                return new StoredDocument(write.Path, fields);
+            }
+        }
+    }
+
+    private AccessRules RulesFor(string? caller, Func<ResourcePath, StoredDocument?> loadBefore)
+    {
+        if (string.IsNullOrEmpty(caller))
+        {
+            throw new CloudStoreException(StoreErrorCode.Unauthenticated, "No user is signed in.");
+        }
+
+        if (!IsKnownAccount(caller))
+        {
+            throw new CloudStoreException(StoreErrorCode.Unauthenticated, $"Unknown account {caller}.");
+        }
+
+        return new AccessRules(caller, loadBefore);
+    }
+
+    private static void Refuse(string? refusal)
+    {
+        if (refusal is not null)
+        {
+            throw new CloudStoreException(StoreErrorCode.PermissionDenied, refusal);
+        }
+    }
+
+    private bool IsKnownAccount(string userId)
+    {
+        if (_knownAccounts.Contains(userId))
+        {
+            return true;
+        }
+
+        using var command = Command("SELECT 1 FROM accounts WHERE user_id = $id");
+        command.Parameters.AddWithValue("$id", userId);
+        var known = command.ExecuteScalar() is not null;
+        if (known)
+        {
+            _knownAccounts.Add(userId);
+        }
+
+        return known;
+    }
+
+    private StoredDocument? Load(ResourcePath path)
+    {
+        using var command = Command("SELECT fields FROM documents WHERE path = $path");
+        command.Parameters.AddWithValue("$path", path.Text);
+        return command.ExecuteScalar() is string json ? new StoredDocument(path, FieldCodec.Decode(json)) : null;
+    }
+
+    private void Store(long sequence, ResourcePath path, StoredDocument? document)
+    {
+        if (document is null)
+        {
+            using var delete = Command("DELETE FROM documents WHERE path = $path");
+            delete.Parameters.AddWithValue("$path", path.Text);
+            delete.ExecuteNonQuery();
+        }
+        else
+        {
+            using var upsert = Command(
+                "INSERT INTO documents (path, parent, id, fields, pending) VALUES ($path, $parent, $id, $fields, $pending) " +
+                "ON CONFLICT (path) DO UPDATE SET fields = excluded.fields, pending = excluded.pending");
+            upsert.Parameters.AddWithValue("$path", path.Text);
+            upsert.Parameters.AddWithValue("$parent", path.Parent.Text);
+            upsert.Parameters.AddWithValue("$id", path.LastSegment);
+            upsert.Parameters.AddWithValue("$fields", document.Encoded);
+            upsert.Parameters.AddWithValue("$pending", document.HasPending ? 1 : 0);
+            upsert.ExecuteNonQuery();
+        }
+
+        using var log = Command("INSERT OR IGNORE INTO commit_paths (seq, path) VALUES ($seq, $path)");
+        log.Parameters.AddWithValue("$seq", sequence);
+        log.Parameters.AddWithValue("$path", path.Text);
+        log.ExecuteNonQuery();
+    }
+
+    private long NewCommit(Timestamp now)
+    {
+        long sequence;
+        using (var command = Command("INSERT INTO commits (seconds, nanos) VALUES ($s, $n) RETURNING seq"))
+        {
+            command.Parameters.AddWithValue("$s", now.Seconds);
+            command.Parameters.AddWithValue("$n", now.Nanoseconds);
+            sequence = (long)command.ExecuteScalar()!;
+        }
+
+        var kept = _options.ChangeLogKept;
+        if (sequence % Math.Max(1, kept / 10) == 0)
+        {
+            // The change log only has to cover what a running process may not have seen yet;
+            // a process further behind re-reads all its listeners (see Poll).
+            using var prune = Command("DELETE FROM commit_paths WHERE seq <= $old; DELETE FROM commits WHERE seq <= $old;");
+            prune.Parameters.AddWithValue("$old", sequence - kept);
+            prune.ExecuteNonQuery();
+        }
+
+        return sequence;
+    }
+
+    private void AfterLocalCommit(long sequence, IReadOnlyCollection<ResourcePath> touched)
+    {
+        if (_lastSeenSequence == sequence - 1)
+        {
+            _lastSeenSequence = sequence;
+        }
+
+        WakeListeners(touched, refreshAll: false);
+    }
+
+    private void WakeListeners(IReadOnlyCollection<ResourcePath> touched, bool refreshAll)
+    {
+        if (_listeners.Count == 0 || (!refreshAll && touched.Count == 0))
+        {
+            return;
+        }
+
+        foreach (var listener in _listeners.ToArray())
+        {
+            if (refreshAll || touched.Any(listener.Covers))
+            {
+                listener.Refresh();
+            }
+        }
+    }
+
+    private bool DataVersionChanged()
+    {
+        using var command = Command("PRAGMA data_version");
+        var version = (long)command.ExecuteScalar()!;
+        if (version == _dataVersion)
+        {
+            return false;
+        }
+
+        _dataVersion = version;
+        return true;
+    }
+
+    private long MaxSequence()
+    {
+        using var command = Command("SELECT COALESCE(MAX(seq), 0) FROM commits");
+        return (long)command.ExecuteScalar()!;
+    }
+
+    private Timestamp Now() => Timestamp.FromDateTimeOffset(_options.Clock.GetUtcNow());
+
+    private void InTransaction(bool write, Action body)
+    {
+        if (_transaction is not null)
+        {
+            body();
+            return;
+        }
+
+        SqliteTransaction transaction;
+        try
+        {
+            transaction = _connection.BeginTransaction(deferred: !write);
+        }
+        catch (SqliteException e)
+        {
+            throw new CloudStoreException(StoreErrorCode.Unavailable, $"The cloud database failed: {e.Message}", e);
+        }
+
+        using var owned = transaction;
+        _transaction = transaction;
+        try
+        {
+            body();
+            transaction.Commit();
+        }
+        catch (SqliteException e)
+        {
+            throw new CloudStoreException(StoreErrorCode.Unavailable, $"The cloud database failed: {e.Message}", e);
+        }
+        finally
+        {
+            _transaction = null;
+        }
+    }
+
+    private SqliteCommand Command(string sql)
+    {
+        var command = _connection.CreateCommand();
+        command.CommandText = sql;
+        command.Transaction = _transaction;
+        return command;
+    }
+
+    private void Initialise()
+    {
+        // Look before touching anything, so a file that is not ours is left exactly as it was.
+        RefuseForeignFile();
+
+        using (var pragma = Command("PRAGMA journal_mode = WAL"))
+        {
+            var mode = pragma.ExecuteScalar() as string;
+            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+            {
+                _options.Log.Warning($"[Cloud] The cloud file is in journal mode {mode}, not WAL.");
+            }
+        }
+
+        using (var pragma = Command(string.Create(CultureInfo.InvariantCulture, $"PRAGMA busy_timeout = {(int)_options.BusyTimeout.TotalMilliseconds}; PRAGMA synchronous = NORMAL;")))
+        {
+            pragma.ExecuteNonQuery();
+        }
+
+        InTransaction(write: true, () =>
+        {
+            // Checked again under the write lock: another process may have created the layout meanwhile.
+            if (RefuseForeignFile() == SchemaVersion)
+            {
+                return;
+            }
+
+            using var create = Command(
+                """
+                CREATE TABLE documents (
+                    path TEXT NOT NULL PRIMARY KEY,
+                    parent TEXT NOT NULL,
+                    id TEXT NOT NULL,
+                    fields TEXT NOT NULL,
+                    pending INTEGER NOT NULL DEFAULT 0);
+                CREATE INDEX documents_parent ON documents (parent);
+                CREATE INDEX documents_pending ON documents (pending) WHERE pending = 1;
+                CREATE TABLE commits (
+                    seq INTEGER PRIMARY KEY AUTOINCREMENT,
+                    seconds INTEGER NOT NULL,
+                    nanos INTEGER NOT NULL);
+                CREATE TABLE commit_paths (
+                    seq INTEGER NOT NULL,
+                    path TEXT NOT NULL,
+                    PRIMARY KEY (seq, path)) WITHOUT ROWID;
+                CREATE TABLE accounts (
+                    user_id TEXT NOT NULL PRIMARY KEY,
+                    created_seconds INTEGER NOT NULL);
+                PRAGMA user_version = 1;
+                """);
+            create.ExecuteNonQuery();
+        });
+
+        _lastSeenSequence = MaxSequence();
+        DataVersionChanged();
+    }
+
+    /// <summary>The layout version of the file (0 for an empty file); throws for a newer layout or another program's database.</summary>
+    private long RefuseForeignFile()
+    {
+        long version;
+        using (var read = Command("PRAGMA user_version"))
+        {
+            version = (long)read.ExecuteScalar()!;
+        }
+
+        if (version > SchemaVersion)
+        {
+            throw new CloudStoreException(
+                StoreErrorCode.Unavailable,
+                string.Create(CultureInfo.InvariantCulture, $"The cloud file {DatabasePath} has layout {version}, newer than this program knows ({SchemaVersion})."));
+        }
+
+        if (version == 0)
+        {
+            using var existing = Command("SELECT COUNT(*) FROM sqlite_master");
+            if ((long)existing.ExecuteScalar()! > 0)
+            {
+                throw new CloudStoreException(StoreErrorCode.Unavailable, $"The file {DatabasePath} holds another database; it is left untouched.");
+            }
+        }
+
+        return version;
+    }
+
+    private void PollChanges()
+    {
+        if (!DataVersionChanged())
+        {
+            return;
+        }
+
+        var touched = new HashSet<ResourcePath>();
+        bool refreshAll;
+        using (var command = Command("SELECT COALESCE(MIN(seq), 0) FROM commits"))
+        {
+            // Further behind than the change log reaches: re-read everything that is listened to.
+            refreshAll = (long)command.ExecuteScalar()! > _lastSeenSequence + 1;
+        }
+
+        using (var command = Command("SELECT seq, path FROM commit_paths WHERE seq > $last ORDER BY seq"))
+        {
+            command.Parameters.AddWithValue("$last", _lastSeenSequence);
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+            {
+                _lastSeenSequence = Math.Max(_lastSeenSequence, reader.GetInt64(0));
+                touched.Add(ResourcePath.FromStored(reader.GetString(1)));
+            }
+        }
+
+        WakeListeners(touched, refreshAll);
+    }
+
+    private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
+}

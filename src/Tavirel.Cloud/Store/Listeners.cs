@@ -1,0 +1,174 @@
+namespace Tavirel.Cloud.Store;
+
+internal abstract class StoreListener : IBackendListener
+{
+    private readonly Action<CloudStoreException>? _onError;
+    private volatile bool _stopped;
+
+    protected StoreListener(DocumentStore store, string target, Action<CloudStoreException>? onError)
+    {
+        Store = store;
+        Target = target;
+        _onError = onError;
+        Registration = new ListenerRegistration(StopListening);
+    }
+
+    public ListenerRegistration Registration { get; }
+
+    protected DocumentStore Store { get; }
+
+    protected string Target { get; }
+
+    public abstract bool Covers(ResourcePath touchedDocument);
+
+    public void Start()
+    {
+        var rule = Store.Faults.Match(CloudOperation.Listen, [Target]);
+        switch (rule)
+        {
+            case { Kind: FaultKind.ThrowAtStart }:
+                throw new CloudStoreException(StoreErrorCode.Unavailable, rule.Message);
+            case { Kind: FaultKind.Fail or FaultKind.Cancel }:
+                Fail(new CloudStoreException(StoreErrorCode.Unavailable, rule.Message));
+                break;
+            case HeldOperations held:
+                held.Add(Begin);
+                break;
+            default:
+                Begin();
+                break;
+        }
+    }
+
+    /// <summary>Re-reads the target and posts a snapshot when what it covers has changed (always the first time).</summary>
+    public void Refresh()
+    {
+        if (_stopped)
+        {
+            return;
+        }
+
+        try
+        {
+            ReadAndDeliver(Store.CallerId);
+        }
+        catch (Exception e)
+        {
+            Fail(Store.AsStoreFailure(e, $"listener on {Target}"));
+        }
+    }
+
+    protected abstract void ReadAndDeliver(string? caller);
+
+    protected void Deliver<T>(Action<T> callback, T snapshot)
+        => Store.Post(() =>
+        {
+            if (_stopped)
+            {
+                return;
+            }
+
+            try
+            {
+                callback(snapshot);
+            }
+            catch (Exception e)
+            {
+                Store.Log.Error($"[Cloud] The listener callback on {Target} failed: {e}");
+            }
+        });
+
+    private void Begin()
+    {
+        if (_stopped)
+        {
+            return;
+        }
+
+        try
+        {
+            Store.Backend.StartListener(this);
+        }
+        catch (Exception e)
+        {
+            Fail(Store.AsStoreFailure(e, $"listener on {Target}"));
+        }
+    }
+
+    private void Fail(CloudStoreException failure)
+    {
+        Store.Log.Error($"[Cloud] Listener on {Target} stopped: {failure.Message}");
+        _stopped = true;
+        Store.Backend.RemoveListener(this);
+        if (_onError is { } onError)
+        {
+            Store.Post(() => onError(failure));
+        }
+    }
+
+    private void StopListening()
+    {
+        _stopped = true;
+        Store.Backend.RemoveListener(this);
+    }
+}
+
+internal sealed class DocumentListener : StoreListener
+{
+    private readonly DocumentReference _reference;
+    private readonly Action<DocumentSnapshot> _onSnapshot;
+    private bool _delivered;
+    private string? _lastEncoded;
+
+    public DocumentListener(DocumentReference reference, Action<DocumentSnapshot> onSnapshot, Action<CloudStoreException>? onError)
+        : base(reference.Store, reference.Path, onError)
+    {
+        _reference = reference;
+        _onSnapshot = onSnapshot;
+    }
+
+    public override bool Covers(ResourcePath touchedDocument) => touchedDocument.Equals(_reference.ResourcePath);
+
+    protected override void ReadAndDeliver(string? caller)
+    {
+        var document = Store.Backend.ReadDocument(caller, _reference.ResourcePath);
+        var encoded = document?.Encoded;
+        if (_delivered && string.Equals(encoded, _lastEncoded, StringComparison.Ordinal))
+        {
+            return;
+        }
+
+        _delivered = true;
+        _lastEncoded = encoded;
+        Deliver(_onSnapshot, new DocumentSnapshot(_reference, document));
+    }
+}
+
+internal sealed class QueryListener : StoreListener
+{
+    private readonly Query _query;
+    private readonly Action<QuerySnapshot> _onSnapshot;
+    private QuerySnapshot? _last;
+
+    public QueryListener(Query query, Action<QuerySnapshot> onSnapshot, Action<CloudStoreException>? onError)
+        : base(query.Store, query.CollectionPath.Text, onError)
+    {
+        _query = query;
+        _onSnapshot = onSnapshot;
+    }
+
+    public override bool Covers(ResourcePath touchedDocument) => _query.Covers(touchedDocument);
+
+    protected override void ReadAndDeliver(string? caller)
+    {
+        var documents = Store.Backend.RunQuery(caller, _query.CollectionPath, _query.Filters);
+        var snapshot = QuerySnapshot.Create(_query, documents, _last);
+        if (_last is not null && snapshot.Changes.Count == 0)
+        {
+            return;
+        }
+
+        _last = snapshot;
+        Deliver(_onSnapshot, snapshot);
+    }
+}

@@ -1,0 +1,46 @@
+using Tavirel.App.Shell;
+using Tavirel.Engine;
+using Tavirel.Engine.Raylib;
+
+var (arguments, error) = LaunchArguments.Parse(args);
+if (arguments is null)
+{
+    Console.Error.WriteLine(error);
+    Console.Error.WriteLine(LaunchArguments.Usage);
+    return 2;
+}
+
+var folders = ProfileFolders.ForProfile(arguments.Profile);
+folders.EnsureCreated();
+
+// One window per profile: a second launch hands its address to the running one.
+var socketPath = SingleInstanceChannel.SocketPathFor(folders.PersistentDataPath);
+using var channel = SingleInstanceChannel.TryStart(socketPath, arguments.LaunchAddress);
+if (channel is null)
+{
+    Console.WriteLine($"Tavirel is already running for profile '{arguments.Profile}'; the address was handed to it.");
+    return 0;
+}
+
+var options = new HostOptions
+{
+    Folders = folders,
+    LogToConsole = true,
+    LaunchAddress = arguments.LaunchAddress,
+};
+var host = new WindowHost(options, new WindowOptions
+{
+    MaxFrames = arguments.Frames,
+    ScreenshotPath = arguments.ScreenshotPath,
+});
+channel.Received += address =>
+{
+    if (address.Length > 0)
+    {
+        host.ReceiveDeepLink(address);
+    }
+};
+
+var config = AppConfig.Load(options.AssetsPath, host.Log);
+host.LoadScene(() => TavirelScene.Build(config));
+return host.Run();

@@ -1,0 +1,90 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace Tavirel.App.Tests.Support;
+
+/// <summary>A real HTTP server on 127.0.0.1 whose answer per path the test sets.</summary>
+public sealed class LocalHttpServer : IDisposable
+{
+    private readonly HttpListener _listener = new();
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Dictionary<string, (int Status, string Body, TimeSpan Delay)> _routes = new();
+    private int _requests;
+
+    public LocalHttpServer()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        BaseAddress = $"http://127.0.0.1:{port}/";
+        _listener.Prefixes.Add(BaseAddress);
+        _listener.Start();
+        _ = ServeAsync();
+    }
+
+    public string BaseAddress { get; }
+
+    public int Requests => Volatile.Read(ref _requests);
+
+    public void Route(string path, int status, string body = "", TimeSpan delay = default)
+    {
+        lock (_routes)
+        {
+            _routes[path] = (status, body, delay);
+        }
+    }
+
+    private async Task ServeAsync()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            HttpListenerContext ctx;
+            try
+            {
+                ctx = await _listener.GetContextAsync();
+            }
+            catch (Exception)
+            {
+                return;
+            }
+
+            Interlocked.Increment(ref _requests);
+            _ = Task.Run(async () =>
+            {
+                (int Status, string Body, TimeSpan Delay) route;
+                lock (_routes)
+                {
+                    route = _routes.GetValueOrDefault(ctx.Request.Url!.AbsolutePath, (404, "", TimeSpan.Zero));
+                }
+
+                try
+                {
+                    if (route.Delay > TimeSpan.Zero)
+                    {
+                        await Task.Delay(route.Delay, _stop.Token);
+                    }
+
+                    ctx.Response.StatusCode = route.Status;
+                    var bytes = System.Text.Encoding.UTF8.GetBytes(route.Body);
+                    if (ctx.Request.HttpMethod != "HEAD")
+                    {
+                        await ctx.Response.OutputStream.WriteAsync(bytes);
+                    }
+
+                    ctx.Response.Close();
+                }
+                catch (Exception)
+                {
+                    // The test ended first.
+                }
+            });
+        }
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _listener.Close();
+    }
+}

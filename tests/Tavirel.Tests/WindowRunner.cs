@@ -1,0 +1,71 @@
+using System.Diagnostics;
+
+namespace Tavirel.Tests;
+
+/// <summary>Runs the real executable in a window: on the display if there is one, else under Xvfb.</summary>
+public static class WindowRunner
+{
+    public static string ExecutablePath => Path.Combine(AppContext.BaseDirectory, "Tavirel.dll");
+
+    public static bool CanShowWindows => HasDisplay || XvfbRun is not null;
+
+    private static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    private static string? XvfbRun => new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
+
+    public static string SkipReason => "No display and no xvfb-run: install xvfb (apt-get install -y xvfb) to run the window tests.";
+
+    /// <summary>Starts the app with <paramref name="args"/> and a private data root.</summary>
+    public static Process Start(string home, params string[] args)
+    {
+        var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (HasDisplay)
+        {
+            start.FileName = "dotnet";
+        }
+        else
+        {
+            start.FileName = XvfbRun!;
+            start.ArgumentList.Add("-a");
+            start.ArgumentList.Add("-s");
+            start.ArgumentList.Add("-screen 0 1280x1024x24");
+            start.ArgumentList.Add("dotnet");
+        }
+
+        start.ArgumentList.Add(ExecutablePath);
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        start.Environment["TAVIREL_HOME"] = home;
+        // The window tests must not depend on the outside network.
+        start.Environment["TAVIREL_PROBE_ADDRESS"] = "http://127.0.0.1:1/";
+        return Process.Start(start)!;
+    }
+
+    public static (int ExitCode, string Output) Run(string home, TimeSpan timeout, params string[] args)
+    {
+        using var process = Start(home, args);
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            return (-1, "timed out\n" + stdout.Result + stderr.Result);
+        }
+
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    public static (int Width, int Height) PngSize(string path)
+    {
+        var header = new byte[24];
+        using var file = File.OpenRead(path);
+        file.ReadExactly(header);
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, header[..4]);
+        return (ReadBigEndian(header, 16), ReadBigEndian(header, 20));
+
+        static int ReadBigEndian(byte[] b, int at) => (b[at] << 24) | (b[at + 1] << 16) | (b[at + 2] << 8) | b[at + 3];
+    }
+}

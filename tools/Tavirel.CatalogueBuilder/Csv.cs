@@ -1,0 +1,118 @@
+using System.Text;
+
+namespace Tavirel.CatalogueBuilder;
+
+/// <summary>One CSV record and the line it starts on (1-based).</summary>
+public sealed record CsvRecord(int Line, IReadOnlyList<string> Fields);
+
+/// <summary>RFC 4180 reading: comma separated, optional double quotes, "" inside quotes.</summary>
+public static class Csv
+{
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>Reads a whole file as UTF-8, rejecting invalid bytes with the line they are on.</summary>
+    public static string ReadUtf8(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new BuildError(path, null, "cannot read the file: " + e.Message);
+        }
+        int start = bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? 3 : 0;
+        try
+        {
+            return StrictUtf8.GetString(bytes, start, bytes.Length - start);
+        }
+        catch (DecoderFallbackException e)
+        {
+            int badAt = Math.Clamp(start + Math.Max(e.Index, 0), 0, bytes.Length);
+            int line = 1 + bytes.AsSpan(0, badAt).Count((byte)'\n');
+            throw new BuildError(path, line, "the file is not valid UTF-8");
+        }
+    }
+
+    /// <summary>The records of <paramref name="text"/>; blank lines are skipped.</summary>
+    public static IEnumerable<CsvRecord> Parse(string text, string file)
+    {
+        int i = 0;
+        int line = 1;
+        while (i < text.Length)
+        {
+            int recordLine = line;
+            var fields = new List<string>();
+            var field = new StringBuilder();
+            bool endOfRecord = false;
+            bool blank = true;
+            while (!endOfRecord)
+            {
+                if (i < text.Length && text[i] == '"')
+                {
+                    blank = false;
+                    i++;
+                    while (true)
+                    {
+                        if (i >= text.Length)
+                            throw new BuildError(file, recordLine, "a quoted field is never closed");
+                        char c = text[i];
+                        if (c == '"')
+                        {
+                            if (i + 1 < text.Length && text[i + 1] == '"')
+                            {
+                                field.Append('"');
+                                i += 2;
+                                continue;
+                            }
+                            i++;
+                            break;
+                        }
+                        if (c == '\n')
+                            line++;
+                        field.Append(c);
+                        i++;
+                    }
+                    if (i < text.Length && text[i] is not (',' or '\r' or '\n'))
+                        throw new BuildError(file, line, "unexpected text after a closing double quote");
+                }
+                else
+                {
+                    while (i < text.Length && text[i] is not (',' or '\r' or '\n'))
+                    {
+                        if (text[i] == '"')
+                            throw new BuildError(file, line, "a double quote inside a field that does not start with one");
+                        field.Append(text[i]);
+                        i++;
+                    }
+                }
+
+                fields.Add(field.ToString());
+                field.Clear();
+                if (fields.Count > 1 || fields[0].Length > 0)
+                    blank = false;
+
+                if (i >= text.Length)
+                {
+                    endOfRecord = true;
+                }
+                else if (text[i] == ',')
+                {
+                    i++;
+                }
+                else
+                {
+                    if (text[i] == '\r')
+                        i++;
+                    if (i < text.Length && text[i] == '\n')
+                        i++;
+                    line++;
+                    endOfRecord = true;
+                }
+            }
+            if (!blank)
+                yield return new CsvRecord(recordLine, fields);
+        }
+    }
+}

@@ -1,0 +1,1 @@
+return Tavirel.CatalogueBuilder.CatalogueBuild.Run(args, Console.Out, Console.Error);
