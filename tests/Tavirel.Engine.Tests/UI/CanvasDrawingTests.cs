@@ -54,13 +54,27 @@ public sealed class CanvasDrawingTests : UIFixture
         var inside = _renderer.Commands.Single(c => c.Color == new Color(1f, 0f, 0f));
         Assert.Equal(new RectF(220f, 430f, 100f, 100f), inside.Clip);
         var view0 = _renderer.Commands.Single(c => c.Kind == DrawKind.Rect && c.Color == Color.White);
-        Assert.Null(view0.Clip);
+        Assert.Equal(new RectF(0f, 0f, 540f, 960f), view0.Clip);
         var turnedBounds = _renderer.Commands.Single(c => c.Color == new Color(0f, 0f, 1f)).Bounds;
         Assert.Equal(25f, turnedBounds.Width, 0.01f);
         Assert.Equal(50f, turnedBounds.Height, 0.01f);
         Assert.Equal(new[] { "Léa" }, _renderer.DrawnTexts);
         Assert.Equal(0, _renderer.OpenClips);
         Assert.Equal(0, _renderer.OpenTransforms);
+    }
+
+    [Fact]
+    public void A_letterboxed_canvas_draws_nothing_over_the_bars()
+    {
+        Host.Screen.SetSize(1000, 960);
+        _renderer.ScreenSize = new Vector2(1000f, 960f);
+        Fill("Wide", Vector2.Zero, new Vector2(1800f, 100f), new Color(1f, 0f, 0f));
+
+        Draw();
+
+        var wide = _renderer.Commands.Single(c => c.Color == new Color(1f, 0f, 0f));
+        Assert.Equal(new RectF(230f, 0f, 540f, 960f), wide.Clip);
+        Assert.Equal(new RectF(50f, 455f, 900f, 50f), wide.Bounds);
     }
 
     private void Draw()
