@@ -21,6 +21,7 @@ public sealed class RaylibRenderer : IRenderer
     private readonly Stack<Matrix3x2> _transforms = new();
     private readonly Stack<RectF> _clips = new();
     private Matrix3x2 _transform = Matrix3x2.Identity;
+    private float _pixelRatio = 1f;
     private readonly List<Vector2> _inner = new(128);
     private readonly List<Vector2> _outer = new(128);
 
@@ -45,7 +46,13 @@ public sealed class RaylibRenderer : IRenderer
         _transforms.Clear();
         _clips.Clear();
         _transform = Matrix3x2.Identity;
+        // On a high-density display the framebuffer has more pixels than the window has units.
+        var width = RL.GetScreenWidth();
+        _pixelRatio = width > 0 ? Math.Max(1f, RL.GetRenderWidth() / (float)width) : 1f;
     }
+
+    /// <summary>Framebuffer pixels per drawing unit under the current transform.</summary>
+    private float RasterScale => Transform2D.ScaleOf(_transform) * _pixelRatio;
 
     /// <summary>Ends the frame and presents it. Clips and transforms left open by a failed draw are closed first.</summary>
     public void EndFrame()
@@ -120,6 +127,29 @@ public sealed class RaylibRenderer : IRenderer
             var (a, b, c, d) = (_inner[i], _inner[j], _outer[j], _outer[i]);
             Quad(a, ColorAt(a), b, ColorAt(b), c, ColorAt(c).Fade(0f), d, ColorAt(d).Fade(0f));
         }
+        Rlgl.End();
+    }
+
+    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color)
+    {
+        var along = to - from;
+        var length = along.Length();
+        if (length < 1e-5f || !(thickness > 0f) || color.A <= 0f)
+            return;
+        var normal = new Vector2(-along.Y, along.X) / length;
+        var feather = PixelInLocalUnits();
+        var clear = color.Fade(0f);
+        // A core band and a soft pixel on each side; a hairline becomes one fainter soft band.
+        var core = MathF.Max(0f, thickness - feather) / 2f;
+        var solid = thickness >= feather ? color : color.Fade(thickness / feather);
+        Rlgl.CheckRenderBatchLimit(18);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Vector2 Side(Vector2 p, float offset) => p + normal * offset;
+        if (core > 0f)
+            Quad(Side(from, -core), color, Side(to, -core), color, Side(to, core), color, Side(from, core), color);
+        var edge = core + feather;
+        Quad(Side(from, core), solid, Side(to, core), solid, Side(to, edge), clear, Side(from, edge), clear);
+        Quad(Side(from, -core), solid, Side(to, -core), solid, Side(to, -edge), clear, Side(from, -edge), clear);
         Rlgl.End();
     }
 
@@ -228,7 +258,7 @@ public sealed class RaylibRenderer : IRenderer
     {
         if (layout.Runs.Count == 0 || alpha <= 0f)
             return;
-        var screenScale = Transform2D.ScaleOf(_transform);
+        var screenScale = RasterScale;
         var inverse = Matrix3x2.Identity;
         var snap = !Transform2D.HasRotation(_transform) && Matrix3x2.Invert(_transform, out inverse);
         foreach (var run in layout.Runs)
@@ -265,7 +295,7 @@ public sealed class RaylibRenderer : IRenderer
             return;
         var metrics = _fonts.FaceMetrics(FontFace.Icons);
         var drawSize = size * metrics.RasterHeightPerEm;
-        var font = _fonts.Get(FontFace.Icons, drawSize * Transform2D.ScaleOf(_transform));
+        var font = _fonts.Get(FontFace.Icons, drawSize * RasterScale);
         var index = RL.GetGlyphIndex(font, codepoint);
         var info = font.Glyphs[index];
         var rec = font.Recs[index];
@@ -357,7 +387,7 @@ public sealed class RaylibRenderer : IRenderer
 
     private float PixelInLocalUnits()
     {
-        var scale = Transform2D.ScaleOf(_transform);
+        var scale = RasterScale;
         return scale > 1e-4f ? 1f / scale : 1f;
     }
 
@@ -366,7 +396,7 @@ public sealed class RaylibRenderer : IRenderer
 
     private int CornerSegments(float radius)
     {
-        var pixels = radius * Transform2D.ScaleOf(_transform);
+        var pixels = radius * RasterScale;
         return pixels < 0.5f ? 0 : Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(pixels) * 2.2f), 3, 24);
     }
 

@@ -95,6 +95,12 @@ static void DrawScene(IRenderer r, ITexture badge)
     r.DrawText("<b>Signifie :</b> " + RichText.Escape("« lumière » <b>douce</b>") + "\n<b>Origine :</b> grecque, hébraïque",
         new RectF(card.X + 28, card.Y + 318, card.Width - 56, 70),
         new TextLayoutOptions { FontSize = 18, Color = muted, HorizontalAlignment = HorizontalAlignment.Center, LineSpacing = 1.15f });
+    // A stamp turned on the card: rotated outline and text
+    var stamp = new RectF(card.Right - 150, card.Y + 24, 124, 46);
+    r.PushTransform(stamp.Center, 14f, 1f);
+    r.StrokeRoundedRect(stamp, 10, 3, Color.White);
+    r.DrawText("<b>J’AIME</b>", stamp, new TextLayoutOptions { FontSize = 24, Color = Color.White, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Middle });
+    r.PopTransform();
     // Chips
     var chip = new RectF(card.X + 60, card.Y + 400, 130, 40);
     r.FillRoundedRect(chip, 20, blue.WithAlpha(0.12f));
@@ -126,6 +132,17 @@ static void DrawScene(IRenderer r, ITexture badge)
     r.DrawText("Maximilien-Alexandre", new RectF(340, 716, 176, 30),
         new TextLayoutOptions { FontSize = 30, MinFontSize = 10, Overflow = TextOverflow.ShrinkToFit, Color = violet, Bold = true, HorizontalAlignment = HorizontalAlignment.Right });
 
+    // A little chart: grid, axis, line and points
+    var plot = new RectF(446, 574, 80, 52);
+    for (var g = 0; g <= 2; g++)
+        r.DrawLine(new Vector2(plot.X, plot.Y + g * plot.Height / 2), new Vector2(plot.Right, plot.Y + g * plot.Height / 2), 1, muted.WithAlpha(0.3f));
+    r.DrawLine(new Vector2(plot.X, plot.Y), new Vector2(plot.X, plot.Bottom), 1.5f, muted);
+    float[] values = [0.2f, 0.5f, 0.35f, 0.8f, 0.65f];
+    Vector2 At(int k) => new(plot.X + k * plot.Width / (values.Length - 1), plot.Bottom - values[k] * plot.Height);
+    for (var k = 0; k + 1 < values.Length; k++)
+        r.DrawLine(At(k), At(k + 1), 2.5f, blue);
+    for (var k = 0; k < values.Length; k++)
+        r.FillCircle(At(k), 3.5f, blue);
     // Message panel (success) with a nine-slice badge
     var panel = new RectF(24, 760, 492, 56);
     r.DrawShadow(panel, 16, new Color(0, 0, 0, 0.12f), 16, new Vector2(0, 4));

@@ -11,6 +11,13 @@ public sealed class AppConfig
 {
     public string ProbeAddress { get; init; } = "https://www.google.com/";
 
+    public string FeedbackAddress { get; init; } = "feedback@tavirel.app";
+
+    public string StorePageAddress { get; init; } = "https://play.google.com/store/apps/details?id=app.tavirel";
+
+    /// <summary>The base of invitation links: an https address whose path is "/".</summary>
+    public string InvitationBaseAddress { get; init; } = "https://tavirel.app/";
+
     public static AppConfig Load(string assetsPath, EngineLog log, Func<string, string?>? env = null)
     {
         env ??= Environment.GetEnvironmentVariable;
@@ -29,9 +36,13 @@ public sealed class AppConfig
             log.Error($"The configuration '{path}' could not be read ({ex.Message}); using the defaults.");
         }
 
+        string Pick(string name, string value) => env("TAVIREL_" + name) is { Length: > 0 } v ? v : value;
         return new AppConfig
         {
-            ProbeAddress = env("TAVIREL_PROBE_ADDRESS") is { Length: > 0 } probe ? probe : config.ProbeAddress,
+            ProbeAddress = Pick("PROBE_ADDRESS", config.ProbeAddress),
+            FeedbackAddress = Pick("FEEDBACK_ADDRESS", config.FeedbackAddress),
+            StorePageAddress = Pick("STORE_PAGE_ADDRESS", config.StorePageAddress),
+            InvitationBaseAddress = Pick("INVITATION_BASE_ADDRESS", config.InvitationBaseAddress),
         };
     }
 }

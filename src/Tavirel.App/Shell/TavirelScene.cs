@@ -1,3 +1,4 @@
+using Tavirel.App.Catalogue;
 using Tavirel.Engine;
 
 namespace Tavirel.App.Shell;
@@ -11,6 +12,11 @@ public static class TavirelScene
         services.AddComponent<GameManager>();
 
         new GameObject("LocalizationManager").AddComponent<LocalizationManager>();
+
+        var data = new GameObject("DataManager");
+        var hub = data.AddComponent<DataManager>();
+        hub.dbManager = data.AddComponent<dbManager>();
+        hub.customPriorityList = CustomPriorityList.Load(Path.Combine(Application.AssetsPath, CustomPriorityList.DefaultFileName), EngineHost.Current.Log);
 
         var canvas = new GameObject("Canvas");
         var noInternetBar = new GameObject("NoInternetBar", canvas);

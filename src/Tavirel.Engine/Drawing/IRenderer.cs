@@ -54,6 +54,9 @@ public interface IRenderer
     /// <summary>A filled rectangle with circular corners of a radius in pixels (clamped to half the shorter side).</summary>
     void FillRoundedRect(RectF rect, float radius, Color color);
 
+    /// <summary>A straight line with soft edges (chart lines, axes, grids, dividers).</summary>
+    void DrawLine(Vector2 from, Vector2 to, float thickness, Color color);
+
     /// <summary>An outline drawn inside the rectangle's edge.</summary>
     void StrokeRoundedRect(RectF rect, float radius, float thickness, Color color);
 
@@ -95,6 +98,10 @@ public static class RendererExtensions
     /// <summary>Width and height of one line of plain text.</summary>
     public static Vector2 MeasureText(this IRenderer renderer, string text, float size, bool bold = false) =>
         TextLayout.Create(text, new Vector2(float.PositiveInfinity), new TextLayoutOptions { FontSize = size, Bold = bold, Wrap = false, RichText = false }, renderer.FontMetrics).ContentSize;
+
+    /// <summary>A filled circle (chart points, dots, round buttons).</summary>
+    public static void FillCircle(this IRenderer renderer, Vector2 center, float radius, Color color) =>
+        renderer.FillRoundedRect(RectF.FromCenter(center, new Vector2(2f * radius)), radius, color);
 
     /// <summary>Rotates (degrees, clockwise on screen) and scales around a pivot, then moves.</summary>
     public static void PushTransform(this IRenderer renderer, Vector2 pivot, float rotationDegrees, float scale, Vector2 translation = default) =>

@@ -111,8 +111,11 @@ public sealed class TextLayout
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(metrics);
-        if (string.IsNullOrEmpty(text))
+        // A size that is not a positive number (a bad setting or a failed computation) shows nothing rather than failing.
+        if (string.IsNullOrEmpty(text) || !(options.FontSize > 0f) || !float.IsFinite(options.FontSize))
             return new TextLayout([], [], box, options.FontSize, false, false, true, string.Empty);
+        if (!(options.LineSpacing >= 0f) || !float.IsFinite(options.LineSpacing))
+            options = options with { LineSpacing = 1f };
 
         var spans = options.RichText ? RichText.Parse(text) : [new TextSpan(text, TextStyle.Plain)];
         var clean = spans.Select(s => s with { Text = Clean(s.Text) }).Where(s => s.Text.Length > 0).ToList();
@@ -122,26 +125,24 @@ public sealed class TextLayout
         if (options.Overflow != TextOverflow.ShrinkToFit)
             return Build(clean, box, options, options.FontSize, metrics);
 
-        var max = options.MaxFontSize ?? options.FontSize;
-        var min = MathF.Min(options.MinFontSize, max);
+        var max = options.MaxFontSize is > 0f and var m && float.IsFinite(m) ? m : options.FontSize;
+        var min = options.MinFontSize > 0f ? MathF.Min(options.MinFontSize, max) : max;
         var largest = Build(clean, box, options, max, metrics);
         if (largest.Fits || max <= min)
             return largest;
         // Whole-pixel steps down from the maximum (atlases are per pixel size), then the minimum itself;
         // a binary search for the first size that fits keeps it to a few layouts.
-        var sizes = new List<float>();
-        for (var s = max - 1f; s > min; s -= 1f)
-            sizes.Add(s);
-        sizes.Add(min);
+        var steps = (int)Math.Min(MathF.Ceiling(max - min) - 1f, 100_000f); // sizes max-1 … max-steps lie above min
+        float SizeAt(int k) => k < steps ? max - 1f - k : min;
         var smallest = Build(clean, box, options, min, metrics);
         if (!smallest.Fits)
             return smallest;
-        int lo = -1, hi = sizes.Count - 1; // sizes[lo] does not fit (-1 is the maximum), sizes[hi] fits
+        int lo = -1, hi = steps; // SizeAt(lo) does not fit (-1 stands for the maximum), SizeAt(hi) fits
         var best = smallest;
         while (hi - lo > 1)
         {
-            var mid = (lo + hi) / 2;
-            var candidate = Build(clean, box, options, sizes[mid], metrics);
+            var mid = lo + (hi - lo) / 2;
+            var candidate = Build(clean, box, options, SizeAt(mid), metrics);
             if (candidate.Fits)
             {
                 hi = mid;

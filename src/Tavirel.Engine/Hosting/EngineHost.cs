@@ -46,6 +46,7 @@ public abstract class EngineHost : IDisposable
         Time = new GameTime();
         Network = new NetworkStatus();
         Screen = new ScreenInfo();
+        UserInterface = new UI.UISystem(this);
         Resources = new TextResources(options.AssetsPath, Log);
         UrlOpener = options.UrlOpener ?? new DesktopUrlOpener(Log);
         SystemCulture = options.SystemCulture;
@@ -88,6 +89,9 @@ public abstract class EngineHost : IDisposable
     public NetworkStatus Network { get; }
 
     public ScreenInfo Screen { get; }
+
+    /// <summary>Canvases, layout, drawing and input routing of this host's interface.</summary>
+    public UI.UISystem UserInterface { get; }
 
     public TextResources Resources { get; }
 
@@ -240,9 +244,11 @@ public abstract class EngineHost : IDisposable
 
     internal void SetStatic(object key, object? value) => _statics[key] = value;
 
-    protected virtual void ProcessInput() { }
+    /// <summary>The input step; by default the interface reads its input source. Overrides call the base.</summary>
+    protected virtual void ProcessInput() => UserInterface.ProcessInput();
 
-    protected virtual void Draw() { }
+    /// <summary>The draw step; by default the interface lays out and draws through its renderer. Overrides call the base between their frame begin and end.</summary>
+    protected virtual void Draw() => UserInterface.Draw();
 
     protected virtual void AfterEndOfFrame() { }
 
@@ -263,6 +269,7 @@ public abstract class EngineHost : IDisposable
         }
 
         _disposed = true;
+        UserInterface.ReleaseTextures();
         OnDisposed();
         Log.Dispose();
         GC.SuppressFinalize(this);

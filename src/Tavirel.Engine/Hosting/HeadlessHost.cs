@@ -15,7 +15,12 @@ public class HeadlessHost : EngineHost
     public HeadlessHost(HostOptions options) : base(options)
     {
         MakeCurrent();
+        Input = new UI.SimulatedInput(this, Step);
+        UserInterface.InputSource = Input;
     }
+
+    /// <summary>The simulated pointer and keyboard; each action steps frames of this host.</summary>
+    public UI.SimulatedInput Input { get; }
 
     private HeadlessHost(HostOptions options, string ownedRoot) : this(options) => _ownedRoot = ownedRoot;
 

@@ -137,6 +137,40 @@ public class TextLayoutTests
         Assert.True(layout.Fits);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-12f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_size_that_is_not_a_positive_number_shows_nothing(float size)
+    {
+        var layout = Lay("abc", 100f, 100f, Base with { FontSize = size });
+        Assert.Empty(layout.Runs);
+    }
+
+    [Fact]
+    public void Shrinking_from_a_huge_maximum_stays_a_handful_of_layouts()
+    {
+        var counting = new CountingMetrics();
+        var layout = TextLayout.Create("aaaa bbbb", new Vector2(100f, 30f),
+            Base with { Overflow = TextOverflow.ShrinkToFit, FontSize = 1_000_000f, MinFontSize = 10f }, counting);
+        Assert.True(layout.Fits);
+        Assert.True(counting.LineQueries < 2_000, $"{counting.LineQueries} line metric queries");
+    }
+
+    private sealed class CountingMetrics : IFontMetrics
+    {
+        public int LineQueries;
+
+        public FontLineMetrics GetLineMetrics(float size, bool bold)
+        {
+            LineQueries++;
+            return FixedFontMetrics.Instance.GetLineMetrics(size, bold);
+        }
+
+        public float GetAdvance(int codepoint, float size, bool bold) => FixedFontMetrics.Instance.GetAdvance(codepoint, size, bold);
+    }
+
     [Fact]
     public void Rich_text_sizes_share_the_line_baseline()
     {
