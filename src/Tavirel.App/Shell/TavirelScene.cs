@@ -1,4 +1,5 @@
 using Tavirel.App.Catalogue;
+using Tavirel.App.Cloud;
 using Tavirel.Engine;
 
 namespace Tavirel.App.Shell;
@@ -12,6 +13,11 @@ public static class TavirelScene
         services.AddComponent<GameManager>();
 
         new GameObject("LocalizationManager").AddComponent<LocalizationManager>();
+
+        // The cloud: the machine-wide cloud file and this profile's account, then the cloud client.
+        new GameObject("CloudServices").AddComponent<CloudServices>();
+        new GameObject("AnonymousAuthManager").AddComponent<AnonymousAuthManager>();
+        new GameObject("FirebaseManager").AddComponent<FirebaseManager>();
 
         var data = new GameObject("DataManager");
         var hub = data.AddComponent<DataManager>();

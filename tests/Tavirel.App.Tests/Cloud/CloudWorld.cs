@@ -4,6 +4,7 @@ using Tavirel.App.Shell;
 using Tavirel.App.Tests.Support;
 using Tavirel.Cloud.Store;
 using Tavirel.Engine;
+using Tavirel.Engine.UI;
 
 namespace Tavirel.App.Tests.Cloud;
 
@@ -123,7 +124,7 @@ internal sealed class CloudWorld : IDisposable
             }
 
             new GameObject("LocalizationManager").AddComponent<LocalizationManager>();
-            phone.Ui = new GameObject("UIManager").AddComponent<UIManager>();
+            phone.Ui = AddMessages();
             if (parts.HasFlag(PhoneParts.SignIn))
             {
                 phone.SignIn = new GameObject("AnonymousAuthManager").AddComponent<AnonymousAuthManager>();
@@ -154,6 +155,27 @@ internal sealed class CloudWorld : IDisposable
         }
 
         return phone;
+    }
+
+    /// <summary>The message panel and match notice, with just the widgets the messages need.</summary>
+    private static UIManager AddMessages()
+    {
+        var canvas = RectTransform.Create("Canvas");
+        canvas.GameObject.AddComponent<Canvas>();
+        var panel = RectTransform.Create("MessagePanel", canvas.GameObject);
+        var text = RectTransform.Create("Text", panel.GameObject).GameObject.AddComponent<TextLabel>();
+        var match = RectTransform.Create("MatchPanel", canvas.GameObject);
+        var matchName = RectTransform.Create("MatchName", match.GameObject).GameObject.AddComponent<TextLabel>();
+
+        var go = new GameObject("UIManager");
+        go.SetActive(false);
+        var ui = go.AddComponent<UIManager>();
+        ui.messagePanel = panel.GameObject;
+        ui.messageText = text;
+        ui.matchNotificationPanel = match.GameObject;
+        ui.matchNameText = matchName;
+        go.SetActive(true);
+        return ui;
     }
 
     /// <summary>Steps every phone, one frame each in turn, until the condition holds.</summary>
