@@ -102,7 +102,8 @@ internal sealed class CloudWorld : IDisposable
 
     /// <summary>
     /// Builds a phone's scene; <paramref name="beforeFirstFrame"/> runs after the creations and
-    /// before any first frame. With <paramref name="waitForUser"/>, frames run until it is signed in.
+    /// before any first frame. With <paramref name="waitForUser"/>, frames run until it is
+    /// signed in and its hub follows the cloud.
     /// </summary>
     public Phone Start(string profile, PhoneParts parts = PhoneParts.All, Action<Phone>? beforeFirstFrame = null, bool waitForUser = true)
     {
@@ -151,7 +152,10 @@ internal sealed class CloudWorld : IDisposable
 
         if (waitForUser)
         {
-            Assert.True(RunUntil(() => phone.SignIn?.FirebaseUser is not null), $"{profile} never signed in.");
+            // Signed in, and the hub holds its first snapshot of the likes (later snapshots replace its sets).
+            Assert.True(
+                RunUntil(() => phone.SignIn?.FirebaseUser is not null && (phone.Hub is null || phone.Firebase is null || phone.Hub.IsLikedNamesInitialized)),
+                $"{profile} never signed in.");
         }
 
         return phone;
@@ -238,7 +242,13 @@ internal sealed class CloudWorld : IDisposable
     public string[] Ids(Phone reader, string collectionPath)
         => Await(Collection(reader.Store, collectionPath).GetSnapshotAsync()).Select(d => d.Id).ToArray();
 
-    public Task Write(Phone writer, string path, Dictionary<string, FieldValue> fields) => Document(writer.Store, path).SetAsync(fields);
+    /// <summary>Writes a document as <paramref name="writer"/> and waits until it is stored.</summary>
+    public void Put(Phone writer, string path, Dictionary<string, FieldValue> fields)
+    {
+        var task = Document(writer.Store, path).SetAsync(fields);
+        Assert.True(RunUntil(() => task.IsCompleted), "The write never completed.");
+        task.GetAwaiter().GetResult();
+    }
 
     public static DocumentReference Document(DocumentStore store, string path)
     {
