@@ -469,6 +469,44 @@ public sealed class SceneWorld
         }
     }
 
+    internal GameObject? FindIncludingInactive(string name)
+    {
+        foreach (var root in _roots.ToArray())
+        {
+            var found = FindIn(root);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+
+        GameObject? FindIn(GameObject go)
+        {
+            if (go.IsDestroyed)
+            {
+                return null;
+            }
+
+            if (go.Name == name)
+            {
+                return go;
+            }
+
+            foreach (var child in go.ChildList)
+            {
+                var found = FindIn(child);
+                if (found is not null)
+                {
+                    return found;
+                }
+            }
+
+            return null;
+        }
+    }
+
     internal GameObject? Find(string name)
     {
         foreach (var root in _roots.ToArray())
