@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tavirel.App.Catalogue;
+using Tavirel.App.Cloud;
 using Tavirel.Engine;
 using Tavirel.Engine.Drawing;
 using Tavirel.Engine.UI;
@@ -38,6 +39,11 @@ public static class TavirelScene
         statusBar.immersive = config.ImmersiveWindow;
 
         new GameObject("LocalizationManager").AddComponent<LocalizationManager>();
+
+        // The cloud: the machine-wide cloud file and this profile's account, then the cloud client.
+        new GameObject("CloudServices").AddComponent<CloudServices>();
+        new GameObject("AnonymousAuthManager").AddComponent<AnonymousAuthManager>();
+        new GameObject("FirebaseManager").AddComponent<FirebaseManager>();
 
         var data = new GameObject("DataManager");
         var hub = data.AddComponent<DataManager>();
