@@ -58,7 +58,7 @@ public sealed class WindowHost : EngineHost
             flags |= ConfigFlags.UndecoratedWindow;
         }
 
-        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib_cs.Raylib.SetConfigFlags(flags);
         Raylib_cs.Raylib.InitWindow(_window.Width, _window.Height, _window.Title);
         _open = Raylib_cs.Raylib.IsWindowReady();
