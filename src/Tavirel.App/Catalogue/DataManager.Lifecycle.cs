@@ -143,15 +143,12 @@ public sealed partial class DataManager
 
     protected override void Awake()
     {
-        if (Instance is not null && Instance != this)
+        if (!RegisterSingleton(s_instance))
         {
-            Destroy(GameObject);
             return;
         }
 
-        Instance = this;
         _registered = true;
-        DontDestroyOnLoad(GameObject);
     }
 
     protected override void Start()

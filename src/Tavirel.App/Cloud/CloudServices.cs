@@ -65,15 +65,12 @@ public sealed class CloudServices : Component
 
     protected override void Awake()
     {
-        if (Instance is not null && Instance != this)
+        if (!RegisterSingleton(s_instance))
         {
-            Destroy(GameObject);
             return;
         }
 
-        Instance = this;
         _registered = true;
-        DontDestroyOnLoad(GameObject);
 
         var bridge = new HostCloudBridge(Host);
         CloudFile = ResolveCloudFile(Host.Folders, cloudFilePath);

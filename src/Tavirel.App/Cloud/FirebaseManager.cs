@@ -206,15 +206,12 @@ public sealed partial class FirebaseManager : Component
 
     protected override void Awake()
     {
-        if (Instance is not null && Instance != this)
+        if (!RegisterSingleton(s_instance))
         {
-            Destroy(GameObject);
             return;
         }
 
-        Instance = this;
         _registered = true;
-        DontDestroyOnLoad(GameObject);
         firestore = CloudServices.Instance?.Store;
         if (firestore is null)
         {
