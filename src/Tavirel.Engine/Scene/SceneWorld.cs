@@ -469,7 +469,9 @@ public sealed class SceneWorld
         }
     }
 
-    internal GameObject? FindIncludingInactive(string name)
+    internal GameObject? FindIncludingInactive(string name) => Find(name, includeInactive: true);
+
+    internal GameObject? Find(string name, bool includeInactive = false)
     {
         foreach (var root in _roots.ToArray())
         {
@@ -484,45 +486,7 @@ public sealed class SceneWorld
 
         GameObject? FindIn(GameObject go)
         {
-            if (go.IsDestroyed)
-            {
-                return null;
-            }
-
-            if (go.Name == name)
-            {
-                return go;
-            }
-
-            foreach (var child in go.ChildList)
-            {
-                var found = FindIn(child);
-                if (found is not null)
-                {
-                    return found;
-                }
-            }
-
-            return null;
-        }
-    }
-
-    internal GameObject? Find(string name)
-    {
-        foreach (var root in _roots.ToArray())
-        {
-            var found = FindIn(root);
-            if (found is not null)
-            {
-                return found;
-            }
-        }
-
-        return null;
-
-        GameObject? FindIn(GameObject go)
-        {
-            if (!go.ActiveInHierarchy)
+            if (go.IsDestroyed || (!includeInactive && !go.ActiveInHierarchy))
             {
                 return null;
             }
