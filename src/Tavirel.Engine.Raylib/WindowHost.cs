@@ -20,7 +20,7 @@ public sealed class WindowOptions
     /// <summary>Quit after this many frames (CI); null runs until the window closes.</summary>
     public int? MaxFrames { get; init; }
 
-    /// <summary>Write a PNG of the last frame here before quitting.</summary>
+    /// <summary>Write a PNG of the last frame here before quitting (the frame count's last, or the frame that asked to quit).</summary>
     public string? ScreenshotPath { get; init; }
 }
 
@@ -137,7 +137,8 @@ public sealed class WindowHost : EngineHost
 
     protected override void AfterEndOfFrame()
     {
-        if (_captureThisFrame && _window.ScreenshotPath is { } path)
+        // A quit asked for during the frame ends the run after it: that frame is the last one.
+        if ((_captureThisFrame || QuitRequested) && _window.ScreenshotPath is { } path)
         {
             if (CaptureScreen(path))
             {

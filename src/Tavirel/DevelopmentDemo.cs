@@ -1,19 +1,63 @@
 #if DEBUG
+using System.Collections;
+using Tavirel.App.Catalogue;
+using Tavirel.App.Cloud;
 using Tavirel.App.Shell;
 using Tavirel.Engine;
 
 namespace Tavirel;
 
 /// <summary>
-/// Development builds only: TAVIREL_DEV_DEMO=loading,message,error,match,review shows those overlays at
-/// start, so their look can be checked in a screenshot before the screens that raise them exist.
+/// Development builds only, for looking at what the screens that come later will raise:
+/// TAVIREL_DEV_DEMO=loading,message,error,match,review shows those overlays at start;
+/// "invite" shares an invitation once signed in; "quit-when-paired" closes the window a second
+/// after the partner status turns paired (with --screenshot, that frame is written).
+/// TAVIREL_DEV_LIKE=42 likes name 42 once this phone has a partner, as a right swipe would,
+/// and every new match is announced, as the deck and the matches screen will.
+/// TAVIREL_DEV_SHARE_FILE=path writes each shared address to that file as well.
 /// </summary>
 internal sealed class DevelopmentDemo : Component
 {
+    public const string DemoVariable = "TAVIREL_DEV_DEMO";
+    public const string LikeVariable = "TAVIREL_DEV_LIKE";
+    public const string ShareFileVariable = "TAVIREL_DEV_SHARE_FILE";
+
     public string show = string.Empty;
+    public int? likeNameId;
+    public string? shareFile;
+
+    private readonly HashSet<int> _announced = [];
+
+    public static bool IsWanted(Func<string, string?> env)
+        => new[] { DemoVariable, LikeVariable, ShareFileVariable }.Any(name => env(name) is { Length: > 0 });
+
+    public static DevelopmentDemo Create(Func<string, string?> env)
+    {
+        var demo = new GameObject("DevelopmentDemo").AddComponent<DevelopmentDemo>();
+        demo.show = env(DemoVariable) ?? string.Empty;
+        demo.shareFile = env(ShareFileVariable) is { Length: > 0 } file ? file : null;
+        if (env(LikeVariable) is { Length: > 0 } like)
+        {
+            if (int.TryParse(like, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id))
+            {
+                demo.likeNameId = id;
+            }
+            else
+            {
+                Log.Warning($"{LikeVariable}: '{like}' is not a name id.");
+            }
+        }
+
+        return demo;
+    }
 
     protected override void Start()
     {
+        if (shareFile is not null && PartnerManager.Instance is { } partners)
+        {
+            partners.shareSheet = new ShareFileWriter(partners.shareSheet, shareFile);
+        }
+
         foreach (var item in show.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             switch (item)
@@ -33,10 +77,110 @@ internal sealed class DevelopmentDemo : Component
                 case "review":
                     IARManager.Instance?.RequestReview();
                     break;
+                case "invite":
+                    StartCoroutine(InviteOnceSignedIn());
+                    break;
+                case "quit-when-paired":
+                    StartCoroutine(QuitWhenPaired());
+                    break;
                 default:
-                    Log.Warning($"TAVIREL_DEV_DEMO: unknown item '{item}'.");
+                    Log.Warning($"{DemoVariable}: unknown item '{item}'.");
                     break;
             }
+        }
+
+        if (likeNameId is { } nameId)
+        {
+            StartCoroutine(LikeOncePaired(nameId));
+        }
+    }
+
+    private static bool SignedIn => AnonymousAuthManager.Instance?.FirebaseUser is not null;
+
+    private static IEnumerator InviteOnceSignedIn()
+    {
+        while (!SignedIn)
+        {
+            yield return null;
+        }
+
+        // The manager hears the sign-in in the same frame; one more frame and it knows the user.
+        yield return null;
+        PartnerManager.Instance?.GenerateInvitationLink();
+    }
+
+    private static IEnumerator QuitWhenPaired()
+    {
+        while (PartnerManager.Instance is not { HasPartner: true })
+        {
+            yield return null;
+        }
+
+        Log.Info("Development: paired; closing in one second.");
+        yield return new WaitForSeconds(1f);
+        Application.Quit();
+    }
+
+    private IEnumerator LikeOncePaired(int nameId)
+    {
+        while (PartnerManager.Instance is not { HasPartner: true } || DataManager.Instance is not { IsLikedNamesInitialized: true })
+        {
+            yield return null;
+        }
+
+        var hub = DataManager.Instance;
+        hub.OnMatchesUpdatedEvent += AnnounceNewMatches;
+        AnnounceNewMatches();
+        Log.Info($"Development: liking name {nameId}.");
+        hub.SaveUserChoice(nameId, liked: true);
+        if (FirebaseManager.Instance is { } firebase && AnonymousAuthManager.Instance?.FirebaseUser is { } user)
+        {
+            firebase.CheckForMatch(user.UserId, nameId, _ => { });
+        }
+    }
+
+    private void AnnounceNewMatches()
+    {
+        if (DataManager.Instance is not { } hub)
+        {
+            return;
+        }
+
+        foreach (var nameId in hub.GetMatchedNameIds())
+        {
+            if (_announced.Add(nameId))
+            {
+                var name = hub.GetPrenomById(nameId)?.prenom ?? nameId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                Log.Info($"Development: match on name {nameId} ({name}).");
+                UIManager.Instance?.ShowMatchNotification(name);
+            }
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (DataManager.Instance is { } hub)
+        {
+            hub.OnMatchesUpdatedEvent -= AnnounceNewMatches;
+        }
+    }
+
+    /// <summary>Writes the shared address (or text) to a file, whole, then hands the request on.</summary>
+    private sealed class ShareFileWriter(IShareSheet? inner, string path) : IShareSheet
+    {
+        public void Share(ShareRequest request)
+        {
+            try
+            {
+                AtomicFile.WriteAllText(path, request.Url ?? request.Text);
+                Log.Info($"Development: shared address written to {path}.");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Development: the shared address could not be written to {path}: {e.Message}");
+            }
+
+            inner?.Share(request);
         }
     }
 }

@@ -46,9 +46,9 @@ host.LoadScene(() =>
 {
     TavirelScene.Build(config);
 #if DEBUG
-    if (Environment.GetEnvironmentVariable("TAVIREL_DEV_DEMO") is { Length: > 0 } demo)
+    if (Tavirel.DevelopmentDemo.IsWanted(Environment.GetEnvironmentVariable))
     {
-        new GameObject("DevelopmentDemo").AddComponent<Tavirel.DevelopmentDemo>().show = demo;
+        Tavirel.DevelopmentDemo.Create(Environment.GetEnvironmentVariable);
     }
 #endif
 });

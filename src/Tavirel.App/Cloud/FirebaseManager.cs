@@ -106,6 +106,13 @@ public sealed partial class FirebaseManager : Component
     /// shown). The one read whose start failure answers within the call.
     /// </summary>
     public void GetPartnerId(string userId, Action<string?> callback)
+        => ReadPartnerId(userId, (_, partnerId) => callback(partnerId));
+
+    /// <summary>
+    /// As <see cref="GetPartnerId"/>, but tells a failed read (false, already shown) from a record
+    /// without a partner (true, null), so that a failure is not taken for "no partner".
+    /// </summary>
+    public void ReadPartnerId(string userId, Action<bool, string?> callback)
     {
         Task<DocumentSnapshot> task;
         try
@@ -116,7 +123,7 @@ public sealed partial class FirebaseManager : Component
         {
             Log.Error($"Exception dans GetPartnerId : {e}");
             ShowError("An error occurred while retrieving partner information.");
-            callback(null);
+            callback(false, null);
             return;
         }
 
@@ -126,11 +133,11 @@ public sealed partial class FirebaseManager : Component
             {
                 Log.Error($"Erreur lors de la récupération du partnerId : {FailureFullText(t)}");
                 ShowError("Unable to retrieve partner information.");
-                callback(null);
+                callback(false, null);
                 return;
             }
 
-            callback(PartnerIdOf(t.Result));
+            callback(true, PartnerIdOf(t.Result));
         }));
     }
 

@@ -21,6 +21,17 @@ public sealed class AppConfig
     /// <summary>The phone's immersive mode on the desktop: a window without decorations.</summary>
     public bool ImmersiveWindow { get; init; }
 
+    /// <summary>An absolute https address ending in "/" whose path is "/", without user, query or fragment.</summary>
+    public static bool IsValidInvitationBase(string? address)
+        => address is not null
+            && address.EndsWith('/')
+            && Uri.TryCreate(address, UriKind.Absolute, out var uri)
+            && uri.Scheme == Uri.UriSchemeHttps
+            && uri.AbsolutePath == "/"
+            && uri.UserInfo.Length == 0
+            && uri.Query.Length == 0
+            && uri.Fragment.Length == 0;
+
     public static AppConfig Load(string assetsPath, EngineLog log, Func<string, string?>? env = null)
     {
         env ??= Environment.GetEnvironmentVariable;
@@ -40,12 +51,21 @@ public sealed class AppConfig
         }
 
         string Pick(string name, string value) => env("TAVIREL_" + name) is { Length: > 0 } v ? v : value;
+        var invitationBase = Pick("INVITATION_BASE_ADDRESS", config.InvitationBaseAddress);
+        if (!IsValidInvitationBase(invitationBase))
+        {
+            // Links under any other address would not be recognised when opened.
+            var fallback = new AppConfig().InvitationBaseAddress;
+            log.Error($"The invitation base address '{invitationBase}' is not an https address whose path is \"/\"; using {fallback}.");
+            invitationBase = fallback;
+        }
+
         return new AppConfig
         {
             ProbeAddress = Pick("PROBE_ADDRESS", config.ProbeAddress),
             FeedbackAddress = Pick("FEEDBACK_ADDRESS", config.FeedbackAddress),
             StorePageAddress = Pick("STORE_PAGE_ADDRESS", config.StorePageAddress),
-            InvitationBaseAddress = Pick("INVITATION_BASE_ADDRESS", config.InvitationBaseAddress),
+            InvitationBaseAddress = invitationBase,
             ImmersiveWindow = config.ImmersiveWindow,
         };
     }

@@ -12,6 +12,7 @@ public static class ExecutionOrders
     public const int CloudServices = -920;
     public const int AnonymousAuth = -900;
     public const int Cloud = -800;
+    public const int Partners = -780;
     public const int InternetChecker = -750;
     public const int LoadingManager = -700;
     public const int NavigationBar = -600;

@@ -27,6 +27,20 @@ public static class TavirelScene
         public GameObject MatchNotification { get; internal set; } = null!;
 
         public ReviewDialog ReviewDialog { get; internal set; } = null!;
+
+        public PartnerManager PartnerManager { get; internal set; } = null!;
+
+        public PartnerButtonController PartnerButtons { get; internal set; } = null!;
+
+        public TextLabel PartnerStatusText { get; internal set; } = null!;
+
+        public Button AddPartnerButton { get; internal set; } = null!;
+
+        public Button RemovePartnerButton { get; internal set; } = null!;
+
+        public GameObject NoPartnerHint { get; internal set; } = null!;
+
+        public SharePanel SharePanel { get; internal set; } = null!;
     }
 
     public static Handles Build(AppConfig config)
@@ -57,8 +71,11 @@ public static class TavirelScene
         handles.Canvas = canvas;
 
         BuildHome(canvas);
+        BuildPartnerCard(canvas, handles);
         handles.NoInternetBar = BuildNoInternetBar(canvas, out var retry);
         handles.RetryButton = retry;
+        // Under the messages, so that "link copied" shows above the panel.
+        handles.SharePanel = BuildSharePanel(canvas);
         var ui = BuildMessages(canvas, handles);
         handles.ReviewDialog = BuildReviewDialog(canvas);
         handles.LoadingScreen = BuildLoadingScreen(canvas);
@@ -76,6 +93,23 @@ public static class TavirelScene
         review.storePageAddress = config.StorePageAddress;
 
         new GameObject("SendEmail").AddComponent<SendEmailScript>().feedbackAddress = config.FeedbackAddress;
+
+        var partners = new GameObject("PartnerManager");
+        partners.SetActive(false);
+        var partnerManager = partners.AddComponent<PartnerManager>();
+        partnerManager.pairingStatusText = handles.PartnerStatusText;
+        partnerManager.addPartnerButton = handles.AddPartnerButton;
+        partnerManager.removePartnerButton = handles.RemovePartnerButton;
+        partnerManager.invitationBaseAddress = config.InvitationBaseAddress;
+        partnerManager.shareSheet = handles.SharePanel;
+        partners.SetActive(true);
+        handles.PartnerManager = partnerManager;
+
+        // The add button shares an invitation; the remove button is the manager's alone, so one click unpairs once.
+        var buttons = handles.AddPartnerButton.GameObject.Parent!.AddComponent<PartnerButtonController>();
+        buttons.addPartnerButton = handles.AddPartnerButton;
+        buttons.noPartnerTMP = handles.NoPartnerHint;
+        handles.PartnerButtons = buttons;
         _ = ui;
         return handles;
     }
@@ -89,6 +123,65 @@ public static class TavirelScene
         Place(title.RectTransform, new Vector2(0f, 1f), new Vector2(64f, -70f), new Vector2(700f, 96f));
         var subtitle = Label("Subtitle", header.GameObject, "Le prénom de votre bébé, choisi à deux", 36f, Muted, align: HorizontalAlignment.Left);
         Place(subtitle.RectTransform, new Vector2(0f, 1f), new Vector2(64f, -166f), new Vector2(900f, 50f));
+    }
+
+    private static void BuildPartnerCard(GameObject canvas, Handles handles)
+    {
+        var card = Panel("PartnerCard", canvas, Card, 48f, shadow: true);
+        PlaceBand(card.RectTransform, 1f, -400f, 640f, sideMargin: 48f);
+        card.GameObject.AddComponent<SafeAreaOffset>().additionalTopMargin = 400f;
+        var badge = Panel("Badge", card.GameObject, Violet.WithAlpha(0.12f), 60f);
+        Place(badge.RectTransform, new Vector2(0f, 1f), new Vector2(48f, -48f), new Vector2(120f, 120f));
+        var icon = Icon("Icon", badge.GameObject, Icons.Partner, 72f, Violet);
+        icon.RectTransform.Stretch();
+        var title = Label("Title", card.GameObject, "Mon partenaire", 48f, Ink, bold: true, align: HorizontalAlignment.Left);
+        Place(title.RectTransform, new Vector2(0f, 1f), new Vector2(200f, -58f), new Vector2(700f, 100f));
+        var status = Label("Status", card.GameObject, string.Empty, 38f, Ink, align: HorizontalAlignment.Left);
+        status.Wrap = true;
+        PlaceBand(status.RectTransform, 1f, -190f, 190f, sideMargin: 56f);
+        var hint = Label("NoPartnerHint", card.GameObject, "Envoie-lui le lien : il l'ouvre avec Tavirel.", 32f, Muted, align: HorizontalAlignment.Left);
+        PlaceBand(hint.RectTransform, 1f, -390f, 56f, sideMargin: 56f);
+        var add = PillButton("AddPartner", card.GameObject, "Inviter mon partenaire", Coral, Color.White);
+        Place(add.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(760f, 120f));
+        var remove = PillButton("RemovePartner", card.GameObject, "Se séparer", Background, Coral);
+        Place(remove.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(760f, 120f));
+        remove.GameObject.SetActive(false);
+        handles.PartnerStatusText = status;
+        handles.AddPartnerButton = add;
+        handles.RemovePartnerButton = remove;
+        handles.NoPartnerHint = hint.GameObject;
+    }
+
+    private static SharePanel BuildSharePanel(GameObject canvas)
+    {
+        var layer = Layer("SharePanel", canvas, Scrim);
+        var card = Panel("Card", layer.GameObject, Card, 56f, shadow: true);
+        Place(card.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(920f, 1160f));
+        var icon = Icon("Icon", card.GameObject, Icons.Share, 96f, Violet);
+        Place(icon.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(120f, 120f), new Vector2(0.5f, 1f));
+        var subject = Label("Subject", card.GameObject, string.Empty, 42f, Ink, bold: true);
+        subject.Wrap = true;
+        PlaceBand(subject.RectTransform, 1f, -190f, 150f, sideMargin: 56f);
+        var body = Label("Text", card.GameObject, string.Empty, 32f, Ink, align: HorizontalAlignment.Left);
+        body.Wrap = true;
+        PlaceBand(body.RectTransform, 1f, -360f, 330f, sideMargin: 56f);
+        var attachment = Label("Attachment", card.GameObject, string.Empty, 30f, Muted, align: HorizontalAlignment.Left);
+        PlaceBand(attachment.RectTransform, 1f, -700f, 50f, sideMargin: 56f);
+        var panel = layer.GameObject.AddComponent<SharePanel>();
+        var copy = PillButton("Copy", card.GameObject, "Copier le lien", Violet, Color.White);
+        Place(copy.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 300f), new Vector2(680f, 120f));
+        var email = PillButton("Email", card.GameObject, "E-mail", Blue, Color.White);
+        Place(email.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 160f), new Vector2(680f, 120f));
+        var close = PillButton("Close", card.GameObject, "Fermer", Background, Muted, 100f);
+        Place(close.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(420f, 100f));
+        panel.subjectText = subject;
+        panel.bodyText = body;
+        panel.attachmentText = attachment;
+        panel.copyButton = copy;
+        panel.emailButton = email;
+        panel.closeButton = close;
+        layer.GameObject.SetActive(false);
+        return panel;
     }
 
     private static GameObject BuildNoInternetBar(GameObject canvas, out Button retry)

@@ -87,6 +87,7 @@ public sealed class UIManager : Component
 
         messageText.Text = message;
         messagePanel.SetActive(true);
+        Log.Info("Message affiché : " + message);
         var (color, icon) = type switch
         {
             MessageType.Error => (errorMessageColor, errorIcon),

@@ -1,0 +1,266 @@
+using System.Text.RegularExpressions;
+using Tavirel.App.Shell;
+using Tavirel.Engine;
+
+namespace Tavirel.App.Cloud;
+
+/// <summary>
+/// Invitations: the link that carries the inviter's id (base address + "?inviterUserId=" + the
+/// percent-encoded id), its sharing, the opened addresses (the launch address, then every deep
+/// link) and the guarded acceptance.
+/// </summary>
+public sealed partial class PartnerManager
+{
+    public const string InviterUserIdKey = "inviterUserId";
+    public const int MaxInviterIdLength = 128;
+    public const string FailedPairingText = "Failed to establish partnership";
+    public const string AlreadyPairedError = "You already have a partner. Please remove the current partner before accepting a new invitation.";
+    public const string InvalidInviterError = "Invalid inviter ID.";
+    public const string OwnInvitationError = "You cannot accept your own invitation.";
+    public const string NotSignedInError = "You need to be logged in to send an invitation.";
+
+    private const string Key_Email_InvitationHeader = "Key_Email_InvitationHeader";
+    private const string Key_Email_InvitationMessage = "Key_Email_InvitationMessage";
+
+    /// <summary>The base of invitation links: an https address whose path is "/" (a setting).</summary>
+    public string invitationBaseAddress = new AppConfig().InvitationBaseAddress;
+
+    /// <summary>The share sheet invitations go to.</summary>
+    public IShareSheet? shareSheet;
+
+    private string Text_Email_InvitationHeader = string.Empty;
+    private string Text_Email_InvitationMessage = string.Empty;
+
+    private bool _deepLinksHooked;
+
+    // An address opened before the user and the partner status were known, handled once both are.
+    private string? _keptAddress;
+
+    /// <summary>Shares an invitation of the signed-in user through the share sheet.</summary>
+    public void GenerateInvitationLink()
+    {
+        Text_Email_InvitationHeader = Localized(Key_Email_InvitationHeader);
+        Text_Email_InvitationMessage = Localized(Key_Email_InvitationMessage);
+        if (string.IsNullOrEmpty(currentUserId))
+        {
+            Log.Error("Non authentifié");
+            UIManager.Instance?.ShowError(NotSignedInError);
+            return;
+        }
+
+        var link = GenerateLink(currentUserId);
+        Share(new ShareRequest(Text_Email_InvitationHeader, Text_Email_InvitationMessage + " " + link, link));
+    }
+
+    /// <summary>Opens the share sheet with that subject and that text.</summary>
+    public void OpenNativeShare(string subject, string message) => Share(new ShareRequest(subject, message));
+
+    /// <summary>An opened address: an invitation in it is accepted once the user and the partner status are known.</summary>
+    public void OnDeepLinkActivated(string url)
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        Log.Info("Deep link activé : " + url);
+        if (string.IsNullOrEmpty(currentUserId) || !_partnerIdKnown)
+        {
+            // Before sign-in the acceptance could only fail, and before the first notice the
+            // already-paired guard would not hold: keep the address until both are known.
+            if (_keptAddress is not null)
+            {
+                Log.Warning("Un lien ouvert plus tôt est remplacé par le plus récent.");
+            }
+
+            _keptAddress = url;
+            Log.Info("Le lien sera traité une fois l'utilisateur connecté et son partenaire connu.");
+            return;
+        }
+
+        HandleOpenedAddress(url);
+    }
+
+    /// <summary>Accepts an invitation from <paramref name="inviterUserId"/> unless a guard refuses it.</summary>
+    public void AcceptInvitation(string? inviterUserId)
+    {
+        if (HasPartner)
+        {
+            UIManager.Instance?.ShowError(AlreadyPairedError);
+            return;
+        }
+
+        // The id comes from outside: only what can be a user id is let through to the cloud.
+        if (!IsValidInviterId(inviterUserId))
+        {
+            UIManager.Instance?.ShowError(InvalidInviterError);
+            return;
+        }
+
+        if (string.Equals(inviterUserId, currentUserId, StringComparison.Ordinal))
+        {
+            Log.Error("Invitation refusée : l'invitant est l'utilisateur lui-même.");
+            UIManager.Instance?.ShowError(OwnInvitationError);
+            return;
+        }
+
+        AccepterInvitation(inviterUserId);
+    }
+
+    /// <summary>The invitation link of <paramref name="userId"/> under <paramref name="baseAddress"/>.</summary>
+    internal static string BuildInvitationLink(string baseAddress, string userId)
+        => baseAddress + "?" + InviterUserIdKey + "=" + Uri.EscapeDataString(userId);
+
+    /// <summary>A user id as an invitation may carry it: 1 to 128 ASCII letters and digits, so one path segment and nothing else.</summary>
+    internal static bool IsValidInviterId([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? id)
+        => id is { Length: > 0 and <= MaxInviterIdLength } && id.All(char.IsAsciiLetterOrDigit);
+
+    /// <summary>
+    /// The inviter id of an opened address, or null: the path must be "/" (an empty path of a web
+    /// address counts as "/") and the first query piece that is exactly "inviterUserId=value" wins;
+    /// the value is percent-decoded ("+" stays "+", a malformed escape stays as written).
+    /// </summary>
+    internal static string? ExtractInviterUserIdFromUrl(string? url)
+    {
+        // On Unix "/x?…" parses as a file address: an address must name its scheme.
+        if (url is null || !SchemePrefix().IsMatch(url) || !Uri.TryCreate(url, UriKind.Absolute, out var uri))
+        {
+            return null;
+        }
+
+        string? result = null;
+        var path = uri.AbsolutePath;
+        if (path.Length == 0 && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+        {
+            path = "/";
+        }
+
+        if (path == "/")
+        {
+            var query = uri.Query;
+            if (query.StartsWith('?'))
+            {
+                query = query[1..];
+            }
+
+            foreach (var piece in query.Split('&'))
+            {
+                var parts = piece.Split('=');
+                if (parts.Length == 2 && parts[0] == InviterUserIdKey)
+                {
+                    result = Uri.UnescapeDataString(parts[1]);
+                    break;
+                }
+            }
+        }
+
+        Log.Info("InviterUserId extrait : " + result);
+        return result;
+    }
+
+    private string GenerateLink(string userId) => BuildInvitationLink(invitationBaseAddress, userId);
+
+    private void Share(ShareRequest request)
+    {
+        if (shareSheet is null)
+        {
+            Log.Error("PartnerManager : aucune feuille de partage n'est définie.");
+            return;
+        }
+
+        shareSheet.Share(request);
+    }
+
+    private void HookDeepLinks()
+    {
+        Host.DeepLinkActivated += OnDeepLinkActivated;
+        _deepLinksHooked = true;
+        var launchAddress = Application.AbsoluteUrl;
+        if (!string.IsNullOrEmpty(launchAddress))
+        {
+            OnDeepLinkActivated(launchAddress);
+        }
+    }
+
+    private void UnhookDeepLinks()
+    {
+        if (_deepLinksHooked)
+        {
+            Host.DeepLinkActivated -= OnDeepLinkActivated;
+            _deepLinksHooked = false;
+        }
+    }
+
+    private void HandleKeptAddress()
+    {
+        if (_keptAddress is not { } url || string.IsNullOrEmpty(currentUserId) || !_partnerIdKnown)
+        {
+            return;
+        }
+
+        _keptAddress = null;
+        Log.Info("Traitement du lien gardé : " + url);
+        HandleOpenedAddress(url);
+    }
+
+    private void HandleOpenedAddress(string url)
+    {
+        var id = ExtractInviterUserIdFromUrl(url);
+        if (!string.IsNullOrEmpty(id))
+        {
+            AcceptInvitation(id);
+        }
+    }
+
+    private void AccepterInvitation(string inviterUserId)
+    {
+        Text_TextPartenaire_BravoTuAsUnPartenaire = Localized(Key_TextPartenaire_BravoTuAsUnPartenaire);
+        if (FirebaseManager.Instance is not { } firebase)
+        {
+            Log.Error("FirebaseManager.Instance est null : l'invitation ne peut pas être acceptée.");
+            ShowFailedPairing();
+            return;
+        }
+
+        firebase.AcceptInvitation(inviterUserId, accepted =>
+        {
+            if (IsDestroyed)
+            {
+                return;
+            }
+
+            if (!accepted)
+            {
+                ShowFailedPairing();
+                return;
+            }
+
+            Log.Info("Partenariat établi avec succès");
+            if (pairingStatusText is not null)
+            {
+                pairingStatusText.Text = Text_TextPartenaire_BravoTuAsUnPartenaire;
+            }
+
+            UIManager.Instance?.ShowMessage(Text_TextPartenaire_BravoTuAsUnPartenaire, UIManager.MessageType.Info);
+            if (removePartnerButton is not null)
+            {
+                removePartnerButton.GameObject.SetActive(true);
+                addPartnerButton?.GameObject.SetActive(false);
+            }
+
+            RaisePartnerStatusChanged(true);
+        });
+    }
+
+    private void ShowFailedPairing()
+    {
+        Log.Error(FailedPairingText);
+        if (pairingStatusText is not null)
+        {
+            pairingStatusText.Text = FailedPairingText;
+        }
+    }
+
+    [GeneratedRegex("^[A-Za-z][A-Za-z0-9+.-]*:")]
+    private static partial Regex SchemePrefix();
+}

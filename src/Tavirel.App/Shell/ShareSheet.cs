@@ -1,0 +1,131 @@
+using Tavirel.Engine;
+using Tavirel.Engine.UI;
+
+namespace Tavirel.App.Shell;
+
+/// <summary>What is handed to the share sheet: a subject, a text, and optionally an address and a file.</summary>
+public sealed record ShareRequest(string Subject, string Text, string? Url = null, string? FilePath = null);
+
+/// <summary>
+/// The phone's share sheet. What the user then does with it is not reported back, as on the phone.
+/// </summary>
+public interface IShareSheet
+{
+    void Share(ShareRequest request);
+}
+
+/// <summary>Headless share sheet: keeps every request, in order.</summary>
+public sealed class RecordingShareSheet : IShareSheet
+{
+    private readonly List<ShareRequest> _shared = [];
+
+    public IReadOnlyList<ShareRequest> Shared => _shared;
+
+    public void Share(ShareRequest request) => _shared.Add(request);
+}
+
+/// <summary>
+/// The desktop's share sheet, drawn in the window: the subject and the text, with "copy the link"
+/// (to the clipboard), "e-mail" (the desktop mail client, through a mailto address) and "close".
+/// The panel is this component's object.
+/// </summary>
+public sealed class SharePanel : Component, IShareSheet
+{
+    public const string CopiedText = "Lien copié dans le presse-papiers.";
+
+    public TextLabel? subjectText;
+    public TextLabel? bodyText;
+    public TextLabel? attachmentText;
+    public Button? copyButton;
+    public Button? emailButton;
+    public Button? closeButton;
+
+    private bool _hooked;
+
+    /// <summary>The request on screen, or null when the panel is closed.</summary>
+    public ShareRequest? Current { get; private set; }
+
+    public bool IsShowing => Current is not null && GameObject.ActiveSelf;
+
+    /// <summary>The mail address the "e-mail" button opens: no recipient, the subject and the text, each escaped.</summary>
+    public static string MailtoAddress(ShareRequest request)
+        => "mailto:?subject=" + Uri.EscapeDataString(request.Subject) + "&body=" + Uri.EscapeDataString(request.Text);
+
+    public void Share(ShareRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        Hook();
+        Current = request;
+        if (subjectText is not null)
+        {
+            subjectText.Text = request.Subject;
+        }
+
+        if (bodyText is not null)
+        {
+            bodyText.Text = request.Text;
+        }
+
+        if (attachmentText is not null)
+        {
+            attachmentText.Text = request.FilePath is { Length: > 0 } file ? "Pièce jointe : " + Path.GetFileName(file) : string.Empty;
+            attachmentText.GameObject.SetActive(request.FilePath is { Length: > 0 });
+        }
+
+        GameObject.SetActive(true);
+    }
+
+    /// <summary>Copies the address (or the whole text when there is none) and closes.</summary>
+    public void CopyLink()
+    {
+        if (Current is not { } request)
+        {
+            return;
+        }
+
+        var text = request.Url is { Length: > 0 } url ? url : request.Text;
+        if (Host.UserInterface.InputSource is { } input)
+        {
+            input.SetClipboardText(text);
+            Close();
+            UIManager.Instance?.ShowMessage(CopiedText);
+        }
+        else
+        {
+            Log.Warning("SharePanel: aucun presse-papiers disponible.");
+            Close();
+        }
+    }
+
+    /// <summary>Opens the desktop mail client on a new message, then closes. A file cannot travel in a mailto address.</summary>
+    public void Email()
+    {
+        if (Current is not { } request)
+        {
+            return;
+        }
+
+        Close();
+        Application.OpenUrl(MailtoAddress(request));
+    }
+
+    public void Close()
+    {
+        Current = null;
+        GameObject.SetActive(false);
+    }
+
+    // Hooked on first use: the buttons are set after the component is added, and can only be clicked once it shows.
+    private void Hook()
+    {
+        if (_hooked)
+        {
+            return;
+        }
+
+        _hooked = true;
+        copyButton?.OnClick.AddListener(CopyLink);
+        emailButton?.OnClick.AddListener(Email);
+        closeButton?.OnClick.AddListener(Close);
+    }
+}
