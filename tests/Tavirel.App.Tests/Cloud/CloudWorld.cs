@@ -18,6 +18,19 @@ internal enum PhoneParts
     CloudManager = 4,
     Hub = 8,
     All = Cloud | SignIn | CloudManager | Hub,
+
+    /// <summary>The partner manager with its status card, partner buttons and a recording share sheet.</summary>
+    Partners = 16,
+}
+
+/// <summary>The widgets of a phone's partner status card.</summary>
+internal sealed record PartnerCard(TextLabel Status, Button Add, Button Remove, Button ControllerRemove, GameObject NoPartner)
+{
+    public bool Paired => Remove.GameObject.ActiveSelf && !Add.GameObject.ActiveSelf;
+
+    public bool ControllerPaired => ControllerRemove.GameObject.ActiveSelf && !Add.GameObject.ActiveSelf && !NoPartner.ActiveSelf;
+
+    public bool ControllerUnpaired => !ControllerRemove.GameObject.ActiveSelf && Add.GameObject.ActiveSelf && NoPartner.ActiveSelf;
 }
 
 /// <summary>One phone: a headless host with the app's cloud parts and the selection hub on a shared temp root.</summary>
@@ -38,6 +51,18 @@ internal sealed class Phone(HeadlessHost host, string profile) : IDisposable
     public RecordingDbManager? Db { get; set; }
 
     public UIManager Ui { get; set; } = null!;
+
+    public PartnerManager? Partners { get; set; }
+
+    public PartnerCard Card { get; set; } = null!;
+
+    public RecordingShareSheet Shares { get; } = new();
+
+    /// <summary>Every status the partner manager announced, in order.</summary>
+    public List<bool> StatusEvents { get; } = [];
+
+    /// <summary>How many times the message panel showed <paramref name="text"/>.</summary>
+    public int Shown(string text) => Host.Log.Count("Message affiché : " + text);
 
     public string UserId => SignIn?.FirebaseUser?.UserId ?? throw new InvalidOperationException($"{Profile} is not signed in.");
 
@@ -85,6 +110,12 @@ internal sealed class Phone(HeadlessHost host, string profile) : IDisposable
 internal sealed class CloudWorld : IDisposable
 {
     public const string DeletedLikesText = "Vos likes ont été supprimés.";
+    public const string NoPartnerText = "Pas encore de partenaire.";
+    public const string PairedText = "Vous êtes partenaires.";
+    public const string EndedText = "Partenariat terminé.";
+    public const string InvitationSubject = "Rejoins-moi";
+    public const string InvitationMessage = "Ouvre ce lien :";
+    public const string InvitationBase = "https://tavirel.test/";
 
     private readonly List<Phone> _phones = [];
 
@@ -105,13 +136,19 @@ internal sealed class CloudWorld : IDisposable
     /// before any first frame. With <paramref name="waitForUser"/>, frames run until it is
     /// signed in and its hub follows the cloud.
     /// </summary>
-    public Phone Start(string profile, PhoneParts parts = PhoneParts.All, Action<Phone>? beforeFirstFrame = null, bool waitForUser = true)
+    public Phone Start(string profile, PhoneParts parts = PhoneParts.All, Action<Phone>? beforeFirstFrame = null, bool waitForUser = true,
+        string launchAddress = "")
     {
-        var host = new HeadlessHost(HeadlessHost.CreateOptions(Root, profile, assetsPath: Assets));
+        var host = new HeadlessHost(HeadlessHost.CreateOptions(Root, profile, assetsPath: Assets, launchAddress: launchAddress));
         var french = new Locale("fr", "français");
         host.Localization.AddTable(french, "Table_TextTraduction", new Dictionary<string, string>
         {
             [FirebaseManager.Key_MessageInfo_DeleteLiked] = DeletedLikesText,
+            ["Key_TextPartenaire_PlusFunADeux"] = NoPartnerText,
+            ["Key_TextPartenaire_BravoTuAsUnPartenaire"] = PairedText,
+            ["Key_MessageInfoPartner_PlusPaireAvecPartner"] = EndedText,
+            ["Key_Email_InvitationHeader"] = InvitationSubject,
+            ["Key_Email_InvitationMessage"] = InvitationMessage,
         });
         host.Localization.SelectedLocale = french;
 
@@ -143,6 +180,11 @@ internal sealed class CloudWorld : IDisposable
                 phone.Hub = go.AddComponent<DataManager>();
                 phone.Hub.dbManager = phone.Db;
             }
+
+            if (parts.HasFlag(PhoneParts.Partners))
+            {
+                AddPartners(phone);
+            }
         });
 
         if (beforeFirstFrame is not null)
@@ -159,6 +201,48 @@ internal sealed class CloudWorld : IDisposable
         }
 
         return phone;
+    }
+
+    /// <summary>
+    /// The status card: the manager's line, add and remove buttons; the partner buttons with the
+    /// same add button, a remove button of their own and the no-partner hint.
+    /// </summary>
+    private static void AddPartners(Phone phone)
+    {
+        var card = RectTransform.Create("PartnerCard");
+        card.GameObject.AddComponent<Canvas>();
+        Button NewButton(string name) => RectTransform.Create(name, card.GameObject).GameObject.AddComponent<Button>();
+        var parts = new PartnerCard(
+            RectTransform.Create("Status", card.GameObject).GameObject.AddComponent<TextLabel>(),
+            NewButton("Add"),
+            NewButton("Remove"),
+            NewButton("ControllerRemove"),
+            RectTransform.Create("NoPartner", card.GameObject).GameObject);
+
+        var go = new GameObject("PartnerManager");
+        go.SetActive(false);
+        var manager = go.AddComponent<PartnerManager>();
+        manager.pairingStatusText = parts.Status;
+        manager.addPartnerButton = parts.Add;
+        manager.removePartnerButton = parts.Remove;
+        manager.invitationBaseAddress = InvitationBase;
+        manager.shareSheet = phone.Shares;
+        manager.OnPartnerStatusChanged += phone.StatusEvents.Add;
+        go.SetActive(true);
+
+        var buttons = card.GameObject.AddComponent<PartnerButtonController>();
+        buttons.addPartnerButton = parts.Add;
+        buttons.removePartnerButton = parts.ControllerRemove;
+        buttons.noPartnerTMP = parts.NoPartner;
+        phone.Partners = manager;
+        phone.Card = parts;
+    }
+
+    /// <summary>Shares an invitation from <paramref name="inviter"/> and returns its link.</summary>
+    public static string InvitationOf(Phone inviter)
+    {
+        inviter.Do(() => inviter.Partners!.GenerateInvitationLink());
+        return inviter.Shares.Shared[^1].Url ?? throw new InvalidOperationException("The invitation carried no link.");
     }
 
     /// <summary>The message panel and match notice, with just the widgets the messages need.</summary>

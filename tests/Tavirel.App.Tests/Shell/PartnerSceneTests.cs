@@ -1,0 +1,78 @@
+using Tavirel.App.Shell;
+using Tavirel.Engine;
+
+namespace Tavirel.App.Tests.Shell;
+
+/// <summary>The app's own scene: the partner card, its invite button and the in-window share panel, driven with the pointer.</summary>
+public sealed class PartnerSceneTests : IDisposable
+{
+    private readonly HeadlessHost _host = HeadlessHost.Create();
+    private TavirelScene.Handles _scene = null!;
+
+    public PartnerSceneTests()
+    {
+        _host.Screen.SetSize(1080, 1920);
+        _host.LoadScene(() => _scene = TavirelScene.Build(new AppConfig { ProbeAddress = "http://127.0.0.1:1/" }));
+        Assert.True(_host.RunUntil(() => _scene.PartnerStatusText.Text.Length > 0), "The partner status never showed.");
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    private string Text(string key) => _host.Localization.GetTable("Table_TextTraduction")!.GetEntry(key)!.LocalizedValue;
+
+    private string UserId => Tavirel.App.Cloud.AnonymousAuthManager.Instance!.FirebaseUser!.UserId;
+
+    private ShareRequest Invite()
+    {
+        _host.Input.Click(_scene.AddPartnerButton.GameObject);
+        Assert.True(_scene.SharePanel.IsShowing);
+        return _scene.SharePanel.Current!;
+    }
+
+    [Fact]
+    public void Invite_shows_the_share_panel_and_copy_puts_the_link_on_the_clipboard()
+    {
+        Assert.Equal(Text("Key_TextPartenaire_PlusFunADeux"), _scene.PartnerStatusText.Text);
+        Assert.True(_scene.AddPartnerButton.GameObject.ActiveSelf);
+        Assert.True(_scene.NoPartnerHint.ActiveSelf);
+        Assert.False(_scene.RemovePartnerButton.GameObject.ActiveSelf);
+
+        var request = Invite();
+        var link = "https://tavirel.app/?inviterUserId=" + UserId;
+        Assert.Equal(link, request.Url);
+        Assert.Equal(Text("Key_Email_InvitationHeader"), _scene.SharePanel.subjectText!.Text);
+        Assert.Equal(Text("Key_Email_InvitationMessage") + " " + link, _scene.SharePanel.bodyText!.Text);
+
+        _host.Input.Click(_scene.SharePanel.copyButton!.GameObject);
+
+        Assert.Equal(link, _host.Input.GetClipboardText());
+        Assert.False(_scene.SharePanel.IsShowing);
+        Assert.Equal(SharePanel.CopiedText, UIManager.Instance!.CurrentMessageText);
+        Assert.Empty(_host.RecordedUrls!.Opened);
+    }
+
+    [Fact]
+    public void E_mail_opens_one_escaped_mail_address_and_close_opens_nothing()
+    {
+        var request = Invite();
+        _host.Input.Click(_scene.SharePanel.emailButton!.GameObject);
+        Assert.False(_scene.SharePanel.IsShowing);
+
+        Invite();
+        _host.Input.Click(_scene.SharePanel.closeButton!.GameObject);
+        Assert.False(_scene.SharePanel.IsShowing);
+
+        var opened = Assert.Single(_host.RecordedUrls!.Opened);
+        Assert.Equal(SharePanel.MailtoAddress(request), opened);
+        Assert.DoesNotContain(' ', opened);
+        Assert.Contains("%3FinviterUserId%3D" + UserId, opened);
+    }
+
+    [Theory]
+    [InlineData("Sujet & co", "Ligne é https://x/?a=b&c=d", "mailto:?subject=Sujet%20%26%20co&body=Ligne%20%C3%A9%20https%3A%2F%2Fx%2F%3Fa%3Db%26c%3Dd")]
+    [InlineData("a+b", "un\r\ndeux #3", "mailto:?subject=a%2Bb&body=un%0D%0Adeux%20%233")]
+    public void The_mail_address_escapes_subject_and_body(string subject, string text, string expected)
+    {
+        Assert.Equal(expected, SharePanel.MailtoAddress(new ShareRequest(subject, text)));
+    }
+}
