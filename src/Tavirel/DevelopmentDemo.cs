@@ -10,7 +10,7 @@ namespace Tavirel;
 /// <summary>
 /// Development builds only, for looking at what the screens that come later will raise:
 /// TAVIREL_DEV_DEMO=loading,message,error,match,review shows those overlays at start;
-/// "invite" shares an invitation once signed in; "quit-when-paired" closes the window a second
+/// "invite" shares an invitation once signed in and copies its link; "quit-when-paired" closes the window a second
 /// after the partner status turns paired (with --screenshot, that frame is written).
 /// TAVIREL_DEV_LIKE=42 likes name 42 once this phone has a partner, as a right swipe would,
 /// and every new match is announced, as the deck and the matches screen will.
@@ -107,6 +107,10 @@ internal sealed class DevelopmentDemo : Component
         // The manager hears the sign-in in the same frame; one more frame and it knows the user.
         yield return null;
         PartnerManager.Instance?.GenerateInvitationLink();
+
+        // Then what the user does next: "copy the link", which closes the panel.
+        yield return new WaitForSeconds(0.5f);
+        FindFirstObjectByType<SharePanel>()?.CopyLink();
     }
 
     private static IEnumerator QuitWhenPaired()

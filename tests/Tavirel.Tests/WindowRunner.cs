@@ -16,7 +16,10 @@ public static class WindowRunner
     public static string SkipReason => "No display and no xvfb-run: install xvfb (apt-get install -y xvfb) to run the window tests.";
 
     /// <summary>Starts the app with <paramref name="args"/> and a private data root.</summary>
-    public static Process Start(string home, params string[] args)
+    public static Process Start(string home, params string[] args) => Start(home, null, args);
+
+    /// <summary>Starts the app with <paramref name="args"/>, a private data root and more environment variables.</summary>
+    public static Process Start(string home, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (HasDisplay)
@@ -41,6 +44,11 @@ public static class WindowRunner
         start.Environment["TAVIREL_HOME"] = home;
         // The window tests must not depend on the outside network.
         start.Environment["TAVIREL_PROBE_ADDRESS"] = "http://127.0.0.1:1/";
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
+        }
+
         return Process.Start(start)!;
     }
 

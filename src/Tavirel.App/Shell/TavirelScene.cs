@@ -143,7 +143,7 @@ public static class TavirelScene
         PlaceBand(hint.RectTransform, 1f, -390f, 56f, sideMargin: 56f);
         var add = PillButton("AddPartner", card.GameObject, "Inviter mon partenaire", Coral, Color.White);
         Place(add.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(760f, 120f));
-        var remove = PillButton("RemovePartner", card.GameObject, "Se séparer", Background, Coral);
+        var remove = PillButton("RemovePartner", card.GameObject, "Se séparer", Coral.WithAlpha(0.18f), Coral);
         Place(remove.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(760f, 120f));
         remove.GameObject.SetActive(false);
         handles.PartnerStatusText = status;
