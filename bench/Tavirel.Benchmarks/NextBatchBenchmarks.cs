@@ -45,11 +45,17 @@ public class NextBatchBenchmarks
             _hub.customPriorityList = new CustomPriorityList { CustomPriorityNameIds = Enumerable.Range(20_001, 500).ToList() };
         });
         _hub.LoadCustomPriorityNameIds();
-        _hub.ReplacePartnerLikedNameIds(Enumerable.Range(30_001, 500));
+        _hub.OnPartnerLikedNamesUpdated(Enumerable.Range(30_001, 500));
         var random = new Random(3);
-        foreach (var id in Enumerable.Range(1, Rows).OrderBy(_ => random.Next()).Take(Swiped))
+        var swiped = Enumerable.Range(1, Rows).OrderBy(_ => random.Next()).Take(Swiped).ToList();
+
+        // Passes come from the passes file, as at a start; writing it once per pass would only slow the setup.
+        new PassesFile(Path.Combine(_host.Folders.PersistentDataPath, PassesFile.FileName), _host.Log, _host.Clock)
+            .Save(swiped.Where(id => id % 3 != 0));
+        _hub.LoadNotLikedNameIdsFromJSON();
+        foreach (var id in swiped.Where(id => id % 3 == 0))
         {
-            _hub.AddSwiped(id, liked: id % 3 == 0);
+            _hub.SaveUserChoice(id, liked: true);
         }
 
         if (Filtered)

@@ -1,5 +1,4 @@
 using Raylib_cs;
-using RlColor = Raylib_cs.Color;
 
 namespace Tavirel.Engine.Raylib;
 
@@ -34,6 +33,8 @@ public sealed class WindowHost : EngineHost
     private readonly WindowOptions _window;
     private bool _open;
     private bool _captureThisFrame;
+    private RaylibFontCache? _fonts;
+    private RaylibRenderer? _renderer;
 
     public WindowHost(HostOptions options, WindowOptions window) : base(options)
     {
@@ -57,7 +58,7 @@ public sealed class WindowHost : EngineHost
             flags |= ConfigFlags.UndecoratedWindow;
         }
 
-        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib_cs.Raylib.SetConfigFlags(flags);
         Raylib_cs.Raylib.InitWindow(_window.Width, _window.Height, _window.Title);
         _open = Raylib_cs.Raylib.IsWindowReady();
@@ -68,6 +69,13 @@ public sealed class WindowHost : EngineHost
         }
 
         Raylib_cs.Raylib.SetWindowMinSize(270, 480);
+        Window = new RaylibWindowBridge(Log);
+        _fonts = RaylibFontCache.FromFolder(Path.Combine(Options.AssetsPath, "Fonts"));
+        _renderer = new RaylibRenderer(_fonts);
+        UserInterface.Renderer = _renderer;
+        UserInterface.InputSource = new RaylibInputSource(Screen);
+        var bg = _window.Background;
+        UserInterface.BackgroundColor = Tavirel.Engine.Drawing.Color.FromBytes((byte)(bg >> 16), (byte)(bg >> 8), (byte)bg);
         var rate = Raylib_cs.Raylib.GetMonitorRefreshRate(Raylib_cs.Raylib.GetCurrentMonitor());
         Raylib_cs.Raylib.SetTargetFPS(rate > 0 ? rate : 60);
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
@@ -84,10 +92,10 @@ public sealed class WindowHost : EngineHost
                 SetFocus(Raylib_cs.Raylib.IsWindowFocused());
                 SetPaused(Raylib_cs.Raylib.IsWindowMinimized());
                 BeforeStep?.Invoke();
-                Raylib_cs.Raylib.BeginDrawing();
+                _renderer.BeginFrame();
                 // The first frame has no previous frame to measure.
                 Step(frames == 1 ? 1.0 / Math.Max(rate, 60) : Raylib_cs.Raylib.GetFrameTime());
-                Raylib_cs.Raylib.EndDrawing();
+                _renderer.EndFrame();
                 if (last)
                 {
                     break;
@@ -97,6 +105,8 @@ public sealed class WindowHost : EngineHost
         finally
         {
             Dispose();
+            UserInterface.Renderer = null;
+            _fonts?.Dispose();
             Raylib_cs.Raylib.CloseWindow();
             _open = false;
         }
@@ -121,8 +131,7 @@ public sealed class WindowHost : EngineHost
 
     protected override void Draw()
     {
-        var bg = _window.Background;
-        Raylib_cs.Raylib.ClearBackground(new RlColor((byte)(bg >> 16), (byte)(bg >> 8), (byte)bg, (byte)255));
+        base.Draw();
         Drawing?.Invoke();
     }
 

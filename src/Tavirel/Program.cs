@@ -42,5 +42,14 @@ channel.Received += address =>
 };
 
 var config = AppConfig.Load(options.AssetsPath, host.Log);
-host.LoadScene(() => TavirelScene.Build(config));
+host.LoadScene(() =>
+{
+    TavirelScene.Build(config);
+#if DEBUG
+    if (Environment.GetEnvironmentVariable("TAVIREL_DEV_DEMO") is { Length: > 0 } demo)
+    {
+        new GameObject("DevelopmentDemo").AddComponent<Tavirel.DevelopmentDemo>().show = demo;
+    }
+#endif
+});
 return host.Run();

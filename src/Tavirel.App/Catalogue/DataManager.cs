@@ -1,4 +1,5 @@
 using Tavirel.Catalogue;
+using Tavirel.Cloud.Auth;
 using Tavirel.Engine;
 
 namespace Tavirel.App.Catalogue;
@@ -30,6 +31,9 @@ public sealed partial class DataManager : Component
     private HashSet<int> partnerLikedNameIds = new();
     private HashSet<int> customPriorityNameIds = new();
     private PassesFile? _passesFile;
+
+    // Only a hub that loaded the passes may write them back: one that never did holds an empty set.
+    private bool _passesLoaded;
 
     public string GenreFilter { get; private set; } = string.Empty;
 
@@ -96,45 +100,27 @@ public sealed partial class DataManager : Component
         StoreLength(NameLengthMaxFilterKey, maxLength);
     }
 
-    /// <summary>Sets the current user id from a signed-in user id; an absent one changes nothing.</summary>
-    public void SetCurrentUserId(string? userId)
+    /// <summary>Takes the id of the auth client's signed-in user; an absent user changes nothing.</summary>
+    public void SetCurrentUser(CloudUser? user)
     {
-        if (userId is null)
+        if (user is null)
         {
             return;
         }
 
-        currentUserId = userId;
+        currentUserId = user.UserId;
     }
 
-    public void LoadNotLikedNameIdsFromJSON() => rejectedNameIds = Passes.Load();
+    public void LoadNotLikedNameIdsFromJSON()
+    {
+        rejectedNameIds = Passes.Load();
+        _passesLoaded = true;
+    }
 
     public void SaveNotLikedNameIdsToJSON() => Passes.Save(rejectedNameIds);
 
     public void LoadCustomPriorityNameIds() =>
         customPriorityNameIds = customPriorityList?.GetCustomPriorityNameIds() ?? new HashSet<int>();
-
-    /// <summary>Replaces the id sets (cloud snapshots; tests).</summary>
-    internal void ReplaceLikedNameIds(IEnumerable<int> ids) => likedNameIds = new HashSet<int>(ids);
-
-    internal void ReplaceMatchedNameIds(IEnumerable<int> ids) => matchedNameIds = new HashSet<int>(ids);
-
-    internal void ReplacePartnerLikedNameIds(IEnumerable<int> ids) => partnerLikedNameIds = new HashSet<int>(ids);
-
-    internal void AddSwiped(int id, bool liked)
-    {
-        swipedNameIds.Add(id);
-        if (liked)
-        {
-            likedNameIds.Add(id);
-        }
-        else
-        {
-            rejectedNameIds.Add(id);
-        }
-    }
-
-    internal void DeletePassesFile() => Passes.Delete();
 
     private static string StoreText(string key, string value)
     {

@@ -18,6 +18,9 @@ public sealed class AppConfig
     /// <summary>The base of invitation links: an https address whose path is "/".</summary>
     public string InvitationBaseAddress { get; init; } = "https://tavirel.app/";
 
+    /// <summary>The phone's immersive mode on the desktop: a window without decorations.</summary>
+    public bool ImmersiveWindow { get; init; }
+
     public static AppConfig Load(string assetsPath, EngineLog log, Func<string, string?>? env = null)
     {
         env ??= Environment.GetEnvironmentVariable;
@@ -43,6 +46,7 @@ public sealed class AppConfig
             FeedbackAddress = Pick("FEEDBACK_ADDRESS", config.FeedbackAddress),
             StorePageAddress = Pick("STORE_PAGE_ADDRESS", config.StorePageAddress),
             InvitationBaseAddress = Pick("INVITATION_BASE_ADDRESS", config.InvitationBaseAddress),
+            ImmersiveWindow = config.ImmersiveWindow,
         };
     }
 }

@@ -2,13 +2,14 @@ namespace Tavirel.App.Shell;
 
 /// <summary>
 /// The creation and first-frame order the app relies on, in one place: the global settings
-/// before everything that reads them at creation, sign-in before the cloud client, the loading
-/// screen's first frame before the navigation bar's.
+/// before everything that reads them at creation, the cloud connection before sign-in, sign-in
+/// before the cloud client, the loading screen's first frame before the navigation bar's.
 /// </summary>
 public static class ExecutionOrders
 {
     public const int GameManager = -1000;
     public const int Localization = -950;
+    public const int CloudServices = -920;
     public const int AnonymousAuth = -900;
     public const int Cloud = -800;
     public const int InternetChecker = -750;

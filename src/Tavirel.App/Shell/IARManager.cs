@@ -31,14 +31,10 @@ public sealed class IARManager : Component
 
     protected override void Awake()
     {
-        if (Instance is not null && Instance != this)
+        if (!RegisterSingleton(s_instance))
         {
-            Destroy(GameObject);
             return;
         }
-
-        Instance = this;
-        DontDestroyOnLoad(GameObject);
         launchCount = Settings.GetInt(GameManager.TimesLaunchedKey, 0);
         if (Array.IndexOf(LaunchMilestones, launchCount) >= 0)
         {

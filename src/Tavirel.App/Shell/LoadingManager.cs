@@ -31,14 +31,10 @@ public sealed class LoadingManager : Component
 
     protected override void Awake()
     {
-        if (Instance is not null && Instance != this)
+        if (!RegisterSingleton(s_instance))
         {
-            Destroy(GameObject);
             return;
         }
-
-        Instance = this;
-        DontDestroyOnLoad(GameObject);
         loadingScreen?.SetActive(false);
     }
 

@@ -20,14 +20,10 @@ public sealed class LocalizationManager : Component
 
     protected override void Awake()
     {
-        if (Instance is not null && Instance != this)
+        if (!RegisterSingleton(s_instance))
         {
-            Destroy(GameObject);
             return;
         }
-
-        Instance = this;
-        DontDestroyOnLoad(GameObject);
     }
 
     /// <summary>Passes the text (or the fallback) to <paramref name="callback"/> before returning.</summary>

@@ -68,14 +68,10 @@ public sealed class UIManager : Component
 
     protected override void Awake()
     {
-        if (Instance is not null && Instance != this)
+        if (!RegisterSingleton(s_instance))
         {
-            Destroy(GameObject);
             return;
         }
-
-        Instance = this;
-        DontDestroyOnLoad(GameObject);
         PreparePanels();
         matchNotificationCloseCount = Settings.GetInt(MatchNotificationCloseCountKey, 0);
     }

@@ -32,14 +32,10 @@ public sealed class _InternetChecker : Component
 
     protected override void Awake()
     {
-        if (Instance is not null && Instance != this)
+        if (!RegisterSingleton(s_instance))
         {
-            Destroy(GameObject);
             return;
         }
-
-        Instance = this;
-        DontDestroyOnLoad(GameObject);
         CheckInternet();
     }
 

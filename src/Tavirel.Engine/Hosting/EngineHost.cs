@@ -99,6 +99,9 @@ public abstract class EngineHost : IDisposable
 
     public IUrlOpener UrlOpener { get; }
 
+    /// <summary>The window's title, icon and decorations; the window host replaces the recording default.</summary>
+    public IWindowBridge Window { get; protected set; } = new RecordingWindowBridge();
+
     public System.Globalization.CultureInfo SystemCulture { get; }
 
     /// <summary>The launch address, then the latest deep link ("" when none).</summary>

@@ -12,6 +12,8 @@ public sealed class HostStatic<T> where T : class
         set => EngineHost.Current.SetStatic(this, value);
     }
 
+    public void Set(EngineHost host, T? value) => host.SetStatic(this, value);
+
     public T? Get(EngineHost host)
     {
         var value = host.GetStatic(this) as T;

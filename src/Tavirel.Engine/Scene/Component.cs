@@ -135,6 +135,24 @@ public abstract class Component
 
     public static void Destroy(Component? component) => component?.Host.World.Destroy(component);
 
+    /// <summary>
+    /// The singleton rule of long-lived services: the first component of its kind becomes
+    /// <paramref name="instance"/> and its object survives scene loads; a later copy destroys its own
+    /// object and gets false, after which it must do nothing more (and tear nothing down).
+    /// </summary>
+    protected bool RegisterSingleton<T>(HostStatic<T> instance) where T : Component
+    {
+        if (instance.Get(Host) is { } existing && existing != this)
+        {
+            Destroy(GameObject);
+            return false;
+        }
+
+        instance.Set(Host, (T)this);
+        DontDestroyOnLoad(GameObject);
+        return true;
+    }
+
     /// <summary>Keeps the object's root across scene loads.</summary>
     public static void DontDestroyOnLoad(GameObject obj) => obj.Root.SurvivesSceneLoad = true;
 

@@ -203,6 +203,9 @@ public sealed class GameObject
     /// <summary>The first active object with that name in the running host's scene.</summary>
     public static GameObject? Find(string name) => EngineHost.Current.World.Find(name);
 
+    /// <summary>The first object with that name, shown or hidden, in the running host's scene.</summary>
+    public static GameObject? FindIncludingInactive(string name) => EngineHost.Current.World.FindIncludingInactive(name);
+
     /// <summary>Marks the object for destruction at the end of the frame.</summary>
     public static void Destroy(GameObject? obj) => obj?.Host.World.Destroy(obj);
 

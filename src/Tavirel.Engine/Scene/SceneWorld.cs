@@ -469,7 +469,9 @@ public sealed class SceneWorld
         }
     }
 
-    internal GameObject? Find(string name)
+    internal GameObject? FindIncludingInactive(string name) => Find(name, includeInactive: true);
+
+    internal GameObject? Find(string name, bool includeInactive = false)
     {
         foreach (var root in _roots.ToArray())
         {
@@ -484,7 +486,7 @@ public sealed class SceneWorld
 
         GameObject? FindIn(GameObject go)
         {
-            if (!go.ActiveInHierarchy)
+            if (go.IsDestroyed || (!includeInactive && !go.ActiveInHierarchy))
             {
                 return null;
             }

@@ -207,9 +207,9 @@ public sealed class CanvasGroup : Component
         var interactable = true;
         for (var o = go; o is not null; o = o.Parent)
         {
-            foreach (var g in o.GetComponents<CanvasGroup>())
+            foreach (var c in o.Components)
             {
-                if (!g.Enabled)
+                if (c is not CanvasGroup { Enabled: true, IsDestroyed: false } g)
                 {
                     continue;
                 }

@@ -389,6 +389,8 @@ public sealed class UISystem
             {
                 parentMatrix = Matrix3x2.Identity;
                 parentRect = default;
+                // Nothing shows or takes the pointer outside the canvas area (the letterbox bars).
+                state = state with { Clip = _pass.PixelRect };
             }
             else
             {
@@ -402,7 +404,16 @@ public sealed class UISystem
                 }
             }
 
+            if (state.Clip is { } clip)
+            {
+                _renderer?.PushClip(ToRenderer(clip));
+            }
+
             Visit(go, parentMatrix, parentRect, state);
+            if (state.Clip is not null)
+            {
+                _renderer?.PopClip();
+            }
         }
 
         private void Visit(GameObject go, Matrix3x2 parentMatrix, Rect parentRect, State state)

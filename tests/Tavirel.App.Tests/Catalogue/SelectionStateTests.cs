@@ -107,13 +107,13 @@ public sealed class SelectionStateTests : IDisposable
         var (host, hub) = Start();
         using (host)
         {
-            hub.AddSwiped(3, liked: false);
-            hub.AddSwiped(1, liked: false);
-            hub.AddSwiped(8, liked: true);
+            hub.SaveUserChoice(3, false);
+            hub.SaveUserChoice(1, false);
+            hub.SaveUserChoice(8, true);
             hub.SaveNotLikedNameIdsToJSON();
             Assert.Equal("{\"RejectedNameIds\":[3,1]}", File.ReadAllText(PassesPath));
 
-            hub.DeletePassesFile();
+            hub.ClearUnlikes();
             Assert.False(File.Exists(PassesPath));
         }
     }
@@ -125,7 +125,7 @@ public sealed class SelectionStateTests : IDisposable
         var (host, hub) = Start();
         using (host)
         {
-            hub.AddSwiped(4, liked: false);
+            hub.SaveUserChoice(4, false);
             hub.SaveNotLikedNameIdsToJSON();
             Assert.True(host.Log.Contains("could not be written", LogLevel.Warning));
             Assert.Contains(4, hub.RejectedNameIds);

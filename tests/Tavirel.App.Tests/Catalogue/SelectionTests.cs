@@ -109,9 +109,9 @@ public sealed class SelectionTests : IDisposable
     public void Swiped_liked_and_passed_names_are_excluded_and_the_room_sets_the_limit()
     {
         Start();
-        _hub.AddSwiped(3, liked: false);
-        _hub.AddSwiped(1, liked: true);
-        _hub.ReplacePartnerLikedNameIds([3, 6]);
+        _hub.SaveUserChoice(3, false);
+        _hub.SaveUserChoice(1, true);
+        _hub.OnPartnerLikedNamesUpdated([3, 6]);
         var batch = _hub.GetUnswayedBabyNames(2);
 
         Assert.Equal(2, _db.Queries.Count);
@@ -160,7 +160,7 @@ public sealed class SelectionTests : IDisposable
     public void Higher_scores_come_first()
     {
         Start();
-        _hub.ReplacePartnerLikedNameIds([7]);
+        _hub.OnPartnerLikedNamesUpdated([7]);
         var batch = _hub.GetUnswayedBabyNames(100).Select(r => r.prenomId).ToList();
         // Noé: partner 600 + 1; Louise: rank 1 500 + Français 150; Gabriel: rank 2 400 + 0; Camille: 1 + 150.
         Assert.Equal([1, 7, 2, 3], batch.Take(4));

@@ -30,7 +30,8 @@ public sealed class ThreadingTests : IDisposable
 
         Thread.Sleep(50);
         Assert.Null(resumedOn);
-        Assert.True(_host.RunUntil(() => resumedOn is not null, 5));
+        // The continuation comes from a pool thread: wait in wall time, not in (instant) game frames.
+        Assert.True(_host.RunUntilReal(() => resumedOn is not null, TimeSpan.FromSeconds(5)));
         Assert.Equal(mainThread, resumedOn);
         Assert.True(resumedFrame > started);
 

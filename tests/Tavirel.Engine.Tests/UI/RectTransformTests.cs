@@ -129,6 +129,11 @@ public sealed class RectTransformTests : UIFixture
         Assert.Empty(clicks);
         Input.Click(new Vector2(470f, 900f));
         Assert.Single(clicks);
+
+        // What reaches past the canvas edge takes no clicks in the bar.
+        button.RectTransform.Stretch(new RectOffset(0f, -400f, 0f, 0f));
+        Input.Click(new Vector2(1600f, 900f));
+        Assert.Single(clicks);
     }
 
     private static void AssertRect(Rect expected, Rect actual, float tolerance = Tolerance)

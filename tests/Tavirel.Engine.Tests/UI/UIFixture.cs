@@ -63,11 +63,22 @@ public sealed class DragRecorder : Component, IBeginDragHandler, IDragHandler, I
 {
     public List<(string Kind, long Frame, Vector2 Position)> Journal = new();
 
+    /// <summary>Move the object with the pointer, as a card does.</summary>
+    public bool Follow;
+
     public IEnumerable<string> Kinds => Journal.Select(j => j.Kind);
 
     public void OnBeginDrag(PointerEventData eventData) => Add("begin", eventData);
 
-    public void OnDrag(PointerEventData eventData) => Add("drag", eventData);
+    public void OnDrag(PointerEventData eventData)
+    {
+        Add("drag", eventData);
+        if (Follow)
+        {
+            var rt = GetComponent<RectTransform>()!;
+            rt.AnchoredPosition += eventData.Delta / rt.Canvas!.ScaleFactor;
+        }
+    }
 
     public void OnEndDrag(PointerEventData eventData) => Add("end", eventData);
 

@@ -229,6 +229,16 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         UpdateBounds();
     }
 
+    // The starting place, so that a move in the first frame already raises a change.
+    protected override void Start()
+    {
+        if (Content is not null)
+        {
+            UpdateBounds();
+            UpdatePrevious();
+        }
+    }
+
     protected override void LateUpdate()
     {
         if (Content is null)

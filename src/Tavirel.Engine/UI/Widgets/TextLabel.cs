@@ -24,6 +24,8 @@ public class TextLabel : Graphic, ILayoutElement
     private TextLayout? _drawn;
     private (string Text, TextLayoutOptions Options, Vector2 Box, IFontMetrics Metrics)? _drawnKey;
     private (float Width, float Height) _preferred;
+    private MeasureKey? _widthKey;
+    private MeasureKey? _heightKey;
 
     public TextLabel()
     {
@@ -132,20 +134,25 @@ public class TextLabel : Graphic, ILayoutElement
 
     public void CalculateLayoutInputHorizontal()
     {
-        var unwrapped = TextLayout.Create(_text, new Vector2(float.PositiveInfinity), Options(_fontSize, _minFontSize, float.PositiveInfinity) with
+        var options = Options(_fontSize, _minFontSize, float.PositiveInfinity) with { Wrap = false, Overflow = TextOverflow.Overflow, Color = Color.White };
+        var key = new MeasureKey(_text, options, float.PositiveInfinity, Host.UserInterface.FontMetrics);
+        if (_widthKey != key)
         {
-            Wrap = false,
-            Overflow = TextOverflow.Overflow,
-        }, Host.UserInterface.FontMetrics);
-        _preferred.Width = unwrapped.ContentSize.X;
+            _widthKey = key;
+            _preferred.Width = TextLayout.Create(_text, new Vector2(float.PositiveInfinity), options, key.Metrics).ContentSize.X;
+        }
     }
 
     public void CalculateLayoutInputVertical()
     {
-        var width = RectTransform.Rect.Width;
-        var layout = TextLayout.Create(_text, new Vector2(_wrap ? width : float.PositiveInfinity, float.PositiveInfinity),
-            Options(_fontSize, _minFontSize, width) with { Overflow = TextOverflow.Overflow }, Host.UserInterface.FontMetrics);
-        _preferred.Height = layout.ContentSize.Y;
+        var width = _wrap ? RectTransform.Rect.Width : float.PositiveInfinity;
+        var options = Options(_fontSize, _minFontSize, width) with { Overflow = TextOverflow.Overflow, Color = Color.White };
+        var key = new MeasureKey(_text, options, width, Host.UserInterface.FontMetrics);
+        if (_heightKey != key)
+        {
+            _heightKey = key;
+            _preferred.Height = TextLayout.Create(_text, new Vector2(width, float.PositiveInfinity), options, key.Metrics).ContentSize.Y;
+        }
     }
 
     protected override void OnDraw(UIDrawContext context)
@@ -185,6 +192,8 @@ public class TextLabel : Graphic, ILayoutElement
     {
         _drawn = null;
         _drawnKey = null;
+        _widthKey = null;
+        _heightKey = null;
     }
 
     private TextLayoutOptions Options(float size, float minSize, float width) => new()
@@ -201,6 +210,8 @@ public class TextLabel : Graphic, ILayoutElement
         LineSpacing = _lineSpacing,
         RichText = _richText,
     };
+
+    private sealed record MeasureKey(string Text, TextLayoutOptions Options, float Width, IFontMetrics Metrics);
 
     private void Set<T>(ref T field, T value)
     {

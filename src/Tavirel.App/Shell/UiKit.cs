@@ -1,0 +1,108 @@
+using System.Numerics;
+using Tavirel.Engine;
+using Tavirel.Engine.Drawing;
+using Tavirel.Engine.UI;
+
+namespace Tavirel.App.Shell;
+
+/// <summary>The app's look in one place: colours and the few building blocks every screen is made of.</summary>
+public static class UiKit
+{
+    public static readonly Color Background = Color.FromHex("#FAF6F1");
+    public static readonly Color Ink = Color.FromHex("#2B2530");
+    public static readonly Color Muted = Color.FromHex("#8A8190");
+    public static readonly Color Blue = Color.FromHex("#4A90E2");
+    public static readonly Color Coral = Color.FromHex("#FF6B6B");
+    public static readonly Color Violet = Color.FromHex("#7D40FF");
+    public static readonly Color Card = Color.White;
+    public static readonly Color Scrim = new(0.17f, 0.12f, 0.2f, 0.55f);
+
+    public static RectTransform Rect(string name, GameObject parent) => RectTransform.Create(name, parent);
+
+    public static void Place(RectTransform rt, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    {
+        rt.AnchorMin = anchor;
+        rt.AnchorMax = anchor;
+        rt.Pivot = pivot ?? anchor;
+        rt.AnchoredPosition = position;
+        rt.SizeDelta = size;
+    }
+
+    /// <summary>A rectangle spanning the full width of its parent, at a height, from an edge.</summary>
+    public static void PlaceBand(RectTransform rt, float anchorY, float y, float height, float sideMargin = 0f)
+    {
+        rt.AnchorMin = new Vector2(0f, anchorY);
+        rt.AnchorMax = new Vector2(1f, anchorY);
+        rt.Pivot = new Vector2(0.5f, anchorY);
+        rt.AnchoredPosition = new Vector2(0f, y);
+        rt.SizeDelta = new Vector2(-2f * sideMargin, height);
+    }
+
+    public static Image Panel(string name, GameObject parent, Color color, float radius = 0f, bool shadow = false)
+    {
+        var image = Rect(name, parent).GameObject.AddComponent<Image>();
+        image.Color = color;
+        image.CornerRadius = radius;
+        if (shadow)
+        {
+            image.Shadow = DropShadow.Soft;
+        }
+
+        return image;
+    }
+
+    /// <summary>A full-screen layer (scrim, overlay) that takes every pointer event under it.</summary>
+    public static Image Layer(string name, GameObject parent, Color color)
+    {
+        var image = Panel(name, parent, color);
+        image.RectTransform.Stretch();
+        return image;
+    }
+
+    public static TextLabel Label(string name, GameObject parent, string text, float size, Color color, bool bold = false,
+        HorizontalAlignment align = HorizontalAlignment.Center)
+    {
+        var label = Rect(name, parent).GameObject.AddComponent<TextLabel>();
+        label.Text = text;
+        label.FontSize = size;
+        label.Color = color;
+        label.Bold = bold;
+        label.HorizontalAlignment = align;
+        label.VerticalAlignment = VerticalAlignment.Middle;
+        label.RaycastTarget = false;
+        return label;
+    }
+
+    public static IconImage Icon(string name, GameObject parent, int codepoint, float size, Color color)
+    {
+        var icon = Rect(name, parent).GameObject.AddComponent<IconImage>();
+        icon.Codepoint = codepoint;
+        icon.Size = size;
+        icon.Color = color;
+        icon.RaycastTarget = false;
+        return icon;
+    }
+
+    /// <summary>A rounded pill button with a centred caption.</summary>
+    public static Button PillButton(string name, GameObject parent, string caption, Color fill, Color ink, float height = 120f)
+    {
+        var back = Panel(name, parent, fill, height / 2f);
+        var button = back.GameObject.AddComponent<Button>();
+        button.TargetGraphic = back;
+        var label = Label("Caption", back.GameObject, caption, height * 0.34f, ink, bold: true);
+        label.RectTransform.Stretch();
+        return button;
+    }
+
+    /// <summary>A round icon button.</summary>
+    public static Button RoundButton(string name, GameObject parent, int icon, float diameter, Color fill, Color ink)
+    {
+        var back = Panel(name, parent, fill, diameter / 2f);
+        back.RectTransform.SizeDelta = new Vector2(diameter, diameter);
+        var button = back.GameObject.AddComponent<Button>();
+        button.TargetGraphic = back;
+        var glyph = Icon("Icon", back.GameObject, icon, diameter * 0.5f, ink);
+        glyph.RectTransform.Stretch();
+        return button;
+    }
+}

@@ -1,0 +1,303 @@
+using Tavirel.App.Catalogue;
+using Tavirel.App.Cloud;
+using Tavirel.App.Shell;
+using Tavirel.App.Tests.Support;
+using Tavirel.Cloud.Store;
+using Tavirel.Engine;
+using Tavirel.Engine.UI;
+
+namespace Tavirel.App.Tests.Cloud;
+
+/// <summary>What a phone's scene holds; a test may leave parts out.</summary>
+[Flags]
+internal enum PhoneParts
+{
+    None = 0,
+    Cloud = 1,
+    SignIn = 2,
+    CloudManager = 4,
+    Hub = 8,
+    All = Cloud | SignIn | CloudManager | Hub,
+}
+
+/// <summary>One phone: a headless host with the app's cloud parts and the selection hub on a shared temp root.</summary>
+internal sealed class Phone(HeadlessHost host, string profile) : IDisposable
+{
+    public HeadlessHost Host { get; } = host;
+
+    public string Profile { get; } = profile;
+
+    public CloudServices? Cloud { get; set; }
+
+    public AnonymousAuthManager? SignIn { get; set; }
+
+    public FirebaseManager? Firebase { get; set; }
+
+    public DataManager? Hub { get; set; }
+
+    public RecordingDbManager? Db { get; set; }
+
+    public UIManager Ui { get; set; } = null!;
+
+    public string UserId => SignIn?.FirebaseUser?.UserId ?? throw new InvalidOperationException($"{Profile} is not signed in.");
+
+    public DocumentStore Store => Cloud?.Store ?? throw new InvalidOperationException($"{Profile} has no cloud.");
+
+    public string PassesPath => Path.Combine(Host.Folders.PersistentDataPath, PassesFile.FileName);
+
+    /// <summary>Runs app code as this phone's main thread would (its statics, its log).</summary>
+    public void Do(Action action)
+    {
+        using (Host.Enter())
+        {
+            action();
+        }
+    }
+
+    public T Get<T>(Func<T> read)
+    {
+        using (Host.Enter())
+        {
+            return read();
+        }
+    }
+
+    public bool Logged(string text, LogLevel? level = null) => Host.Log.Contains(text, level);
+
+    public int LogCount(string text, LogLevel? level = null) => Host.Log.Count(text, level);
+
+    public bool Disposed { get; private set; }
+
+    public void Dispose()
+    {
+        if (!Disposed)
+        {
+            Disposed = true;
+            Host.Dispose();
+        }
+    }
+}
+
+/// <summary>
+/// Phones side by side on one temp root: they share the machine-wide data folder and so one cloud
+/// file, as two app windows with two profiles do. The catalogue fixture holds names 1 to 60.
+/// </summary>
+internal sealed class CloudWorld : IDisposable
+{
+    public const string DeletedLikesText = "Vos likes ont été supprimés.";
+
+    private readonly List<Phone> _phones = [];
+
+    public CloudWorld()
+    {
+        Assets = Path.Combine(Root, "assets");
+        CatalogueFixture.Write(Assets, CatalogueFixture.Many(60));
+    }
+
+    public string Root { get; } = Path.Combine(Path.GetTempPath(), "tavirel-tests", Guid.NewGuid().ToString("N"));
+
+    public string Assets { get; }
+
+    public string CloudFile => Path.Combine(Root, "data", CloudBackend.DefaultFileName);
+
+    /// <summary>
+    /// Builds a phone's scene; <paramref name="beforeFirstFrame"/> runs after the creations and
+    /// before any first frame. With <paramref name="waitForUser"/>, frames run until it is
+    /// signed in and its hub follows the cloud.
+    /// </summary>
+    public Phone Start(string profile, PhoneParts parts = PhoneParts.All, Action<Phone>? beforeFirstFrame = null, bool waitForUser = true)
+    {
+        var host = new HeadlessHost(HeadlessHost.CreateOptions(Root, profile, assetsPath: Assets));
+        var french = new Locale("fr", "français");
+        host.Localization.AddTable(french, "Table_TextTraduction", new Dictionary<string, string>
+        {
+            [FirebaseManager.Key_MessageInfo_DeleteLiked] = DeletedLikesText,
+        });
+        host.Localization.SelectedLocale = french;
+
+        var phone = new Phone(host, profile);
+        _phones.Add(phone);
+        host.LoadScene(() =>
+        {
+            if (parts.HasFlag(PhoneParts.Cloud))
+            {
+                phone.Cloud = new GameObject("Cloud").AddComponent<CloudServices>();
+            }
+
+            new GameObject("LocalizationManager").AddComponent<LocalizationManager>();
+            phone.Ui = AddMessages();
+            if (parts.HasFlag(PhoneParts.SignIn))
+            {
+                phone.SignIn = new GameObject("AnonymousAuthManager").AddComponent<AnonymousAuthManager>();
+            }
+
+            if (parts.HasFlag(PhoneParts.CloudManager))
+            {
+                phone.Firebase = new GameObject("FirebaseManager").AddComponent<FirebaseManager>();
+            }
+
+            if (parts.HasFlag(PhoneParts.Hub))
+            {
+                var go = new GameObject("DataManager");
+                phone.Db = go.AddComponent<RecordingDbManager>();
+                phone.Hub = go.AddComponent<DataManager>();
+                phone.Hub.dbManager = phone.Db;
+            }
+        });
+
+        if (beforeFirstFrame is not null)
+        {
+            phone.Do(() => beforeFirstFrame(phone));
+        }
+
+        if (waitForUser)
+        {
+            // Signed in, and the hub holds its first snapshot of the likes (later snapshots replace its sets).
+            Assert.True(
+                RunUntil(() => phone.SignIn?.FirebaseUser is not null && (phone.Hub is null || phone.Firebase is null || phone.Hub.IsLikedNamesInitialized)),
+                $"{profile} never signed in.");
+        }
+
+        return phone;
+    }
+
+    /// <summary>The message panel and match notice, with just the widgets the messages need.</summary>
+    private static UIManager AddMessages()
+    {
+        var canvas = RectTransform.Create("Canvas");
+        canvas.GameObject.AddComponent<Canvas>();
+        var panel = RectTransform.Create("MessagePanel", canvas.GameObject);
+        var text = RectTransform.Create("Text", panel.GameObject).GameObject.AddComponent<TextLabel>();
+        var match = RectTransform.Create("MatchPanel", canvas.GameObject);
+        var matchName = RectTransform.Create("MatchName", match.GameObject).GameObject.AddComponent<TextLabel>();
+
+        var go = new GameObject("UIManager");
+        go.SetActive(false);
+        var ui = go.AddComponent<UIManager>();
+        ui.messagePanel = panel.GameObject;
+        ui.messageText = text;
+        ui.matchNotificationPanel = match.GameObject;
+        ui.matchNameText = matchName;
+        go.SetActive(true);
+        return ui;
+    }
+
+    /// <summary>Steps every phone, one frame each in turn, until the condition holds.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 600)
+    {
+        for (var frame = 0; frame < maxFrames; frame++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            StepAll();
+        }
+
+        return condition();
+    }
+
+    public void Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            StepAll();
+        }
+    }
+
+    /// <summary>Pairs <paramref name="acceptor"/> with <paramref name="inviter"/> through the cloud manager, and waits until both hubs follow their partner.</summary>
+    public void Pair(Phone inviter, Phone acceptor)
+    {
+        bool? accepted = null;
+        acceptor.Do(() => acceptor.Firebase!.AcceptInvitation(inviter.UserId, ok => accepted = ok));
+        Assert.True(RunUntil(() => accepted is not null));
+        Assert.True(accepted);
+        Frames(3);
+    }
+
+    /// <summary>A like as the deck records it: the hub's swipe, then the match check; returns the check's answer.</summary>
+    public bool Like(Phone phone, int nameId)
+    {
+        bool? matched = null;
+        phone.Do(() =>
+        {
+            phone.Hub!.SaveUserChoice(nameId, liked: true);
+            phone.Firebase!.CheckForMatch(phone.UserId, nameId, found => matched = found);
+        });
+        Assert.True(RunUntil(() => matched is not null), "The match check never answered.");
+        return matched!.Value;
+    }
+
+    public T Await<T>(Task<T> task)
+    {
+        Assert.True(RunUntil(() => task.IsCompleted), "The operation never completed.");
+        return task.GetAwaiter().GetResult();
+    }
+
+    /// <summary>A document read as <paramref name="reader"/> (its access rules apply).</summary>
+    public DocumentSnapshot Read(Phone reader, string path) => Await(Document(reader.Store, path).GetSnapshotAsync());
+
+    /// <summary>The ids of a collection, read as <paramref name="reader"/>.</summary>
+    public string[] Ids(Phone reader, string collectionPath)
+        => Await(Collection(reader.Store, collectionPath).GetSnapshotAsync()).Select(d => d.Id).ToArray();
+
+    /// <summary>Writes a document as <paramref name="writer"/> and waits until it is stored.</summary>
+    public void Put(Phone writer, string path, Dictionary<string, FieldValue> fields)
+    {
+        var task = Document(writer.Store, path).SetAsync(fields);
+        Assert.True(RunUntil(() => task.IsCompleted), "The write never completed.");
+        task.GetAwaiter().GetResult();
+    }
+
+    public static DocumentReference Document(DocumentStore store, string path)
+    {
+        var parts = path.Split('/');
+        var document = store.Collection(parts[0]).Document(parts[1]);
+        for (var i = 2; i + 1 < parts.Length; i += 2)
+        {
+            document = document.Collection(parts[i]).Document(parts[i + 1]);
+        }
+
+        return document;
+    }
+
+    public static CollectionReference Collection(DocumentStore store, string path)
+    {
+        var parts = path.Split('/');
+        var collection = store.Collection(parts[0]);
+        for (var i = 1; i + 1 < parts.Length; i += 2)
+        {
+            collection = collection.Document(parts[i]).Collection(parts[i + 1]);
+        }
+
+        return collection;
+    }
+
+    public void Dispose()
+    {
+        foreach (var phone in _phones)
+        {
+            phone.Dispose();
+        }
+
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private void StepAll()
+    {
+        foreach (var phone in _phones)
+        {
+            if (!phone.Disposed)
+            {
+                phone.Host.Step();
+            }
+        }
+    }
+}
