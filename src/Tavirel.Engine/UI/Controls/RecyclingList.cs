@@ -75,6 +75,8 @@ public sealed class RecyclingList : Component
 
     public IRecyclingListDelegate? Delegate { get; set; }
 
+    public RectTransform RectTransform => RectTransform.Of(GameObject);
+
     /// <summary>The scroll view that moves the cells; the one on this object when not set.</summary>
     public ScrollRect? Scroller { get; set; }
 

@@ -150,7 +150,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IInitializePo
         frame.CornerRadius = UIPalette.FieldRadius;
         frame.Shadow = UIPalette.SmallShadow;
         frame.OutlineColor = UIPalette.Line;
-        frame.OutlineWidth = 3f;
+        frame.OutlineWidth = 2f;
 
         var area = RectTransform.Create("Text Area", rt.GameObject);
         area.Stretch(new RectOffset(UIPalette.FieldPadding, UIPalette.FieldPadding, 8f, 8f));
