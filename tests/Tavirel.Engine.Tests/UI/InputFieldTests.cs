@@ -40,6 +40,20 @@ public sealed class InputFieldTests : UIFixture
         Assert.Empty(_ends);
     }
 
+    [Fact]
+    public void A_listener_that_rewrites_the_text_raises_the_new_text_and_the_outdated_one_goes_no_further()
+    {
+        var later = new List<string>();
+        _field.OnValueChanged.AddListener(t => _field.Text = t.Trim());
+        _field.OnValueChanged.AddListener(later.Add);
+
+        _field.Text = "  Léa ";
+
+        Assert.Equal("Léa", _field.Text);
+        Assert.Equal(["  Léa ", "Léa"], _changes);
+        Assert.Equal(["Léa"], later);
+    }
+
     [Theory]
     [InlineData("enter")]
     [InlineData("esc")]
