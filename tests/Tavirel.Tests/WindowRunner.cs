@@ -16,7 +16,16 @@ public static class WindowRunner
     public static string SkipReason => "No display and no xvfb-run: install xvfb (apt-get install -y xvfb) to run the window tests.";
 
     /// <summary>Starts the app with <paramref name="args"/> and a private data root.</summary>
-    public static Process Start(string home, params string[] args)
+    public static Process Start(string home, params string[] args) => StartProgram(ExecutablePath, home, args);
+
+    /// <summary>Runs another program of the build (a sample) in a window the same way.</summary>
+    public static (int ExitCode, string Output) RunProgram(string dll, string home, TimeSpan timeout, params string[] args)
+    {
+        using var process = StartProgram(Path.Combine(AppContext.BaseDirectory, dll), home, args);
+        return Wait(process, timeout);
+    }
+
+    private static Process StartProgram(string program, string home, string[] args)
     {
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (HasDisplay)
@@ -32,7 +41,7 @@ public static class WindowRunner
             start.ArgumentList.Add("dotnet");
         }
 
-        start.ArgumentList.Add(ExecutablePath);
+        start.ArgumentList.Add(program);
         foreach (var a in args)
         {
             start.ArgumentList.Add(a);
@@ -47,6 +56,11 @@ public static class WindowRunner
     public static (int ExitCode, string Output) Run(string home, TimeSpan timeout, params string[] args)
     {
         using var process = Start(home, args);
+        return Wait(process, timeout);
+    }
+
+    private static (int ExitCode, string Output) Wait(Process process, TimeSpan timeout)
+    {
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(timeout))

@@ -35,6 +35,9 @@ sealed class ControlsScene : IRecyclingListDelegate
     {
         var scene = new ControlsScene();
         host.LoadScene(scene.Create);
+        for (var i = 0; i < 3; i++)
+            host.Step(1.0 / 60.0);
+        capture(Path.Combine(output, "controls-empty.png"));
         host.Step(1.0 / 60.0);
         input.Click(scene.FamilyName.GameObject);
         input.TypeText("Dupont-Lefèvre");
