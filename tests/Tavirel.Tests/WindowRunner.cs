@@ -16,10 +16,20 @@ public static class WindowRunner
     public static string SkipReason => "No display and no xvfb-run: install xvfb (apt-get install -y xvfb) to run the window tests.";
 
     /// <summary>Starts the app with <paramref name="args"/> and a private data root.</summary>
-    public static Process Start(string home, params string[] args) => Start(home, null, args);
+    public static Process Start(string home, params string[] args) => StartProgram(ExecutablePath, home, null, args);
 
     /// <summary>Starts the app with <paramref name="args"/>, a private data root and more environment variables.</summary>
     public static Process Start(string home, IReadOnlyDictionary<string, string>? environment, params string[] args)
+        => StartProgram(ExecutablePath, home, environment, args);
+
+    /// <summary>Runs another program of the build (a sample) in a window the same way.</summary>
+    public static (int ExitCode, string Output) RunProgram(string dll, string home, TimeSpan timeout, params string[] args)
+    {
+        using var process = StartProgram(Path.Combine(AppContext.BaseDirectory, dll), home, null, args);
+        return Wait(process, timeout);
+    }
+
+    private static Process StartProgram(string program, string home, IReadOnlyDictionary<string, string>? environment, string[] args)
     {
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (HasDisplay)
@@ -35,7 +45,7 @@ public static class WindowRunner
             start.ArgumentList.Add("dotnet");
         }
 
-        start.ArgumentList.Add(ExecutablePath);
+        start.ArgumentList.Add(program);
         foreach (var a in args)
         {
             start.ArgumentList.Add(a);
@@ -55,6 +65,11 @@ public static class WindowRunner
     public static (int ExitCode, string Output) Run(string home, TimeSpan timeout, params string[] args)
     {
         using var process = Start(home, args);
+        return Wait(process, timeout);
+    }
+
+    private static (int ExitCode, string Output) Wait(Process process, TimeSpan timeout)
+    {
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(timeout))

@@ -1,5 +1,6 @@
 // Builds a phone screen from the interface widgets, drives it with the simulated pointer through the real
-// event system, and writes two screenshots (at rest, and while a card and the chip strip are dragged):
+// event system, and writes two screenshots (at rest, and while a card and the chip strip are dragged), then
+// two of the settings controls (at rest, and with a typed name, an open list and a heart burst):
 //   xvfb-run -a dotnet run --project tools/Tavirel.WidgetSample -- out-folder [width height]
 using System.Numerics;
 using Raylib_cs;
@@ -50,6 +51,7 @@ try
     host.CaptureTo = Path.Combine(output, "widgets-drag.png");
     host.Step(1.0 / 60.0);
     input.Release();
+    ControlsScene.Run(host, input, path => host.CaptureTo = path, output);
     Console.WriteLine($"likes clicked: {scene.LikeClicks}; unbalanced: {renderer.UnbalancedAtLastFrame}; screenshots in {Path.GetFullPath(output)}");
 }
 finally

@@ -227,6 +227,8 @@ public static class TavirelScene
         PlaceBand(name.RectTransform, 1f, -460f, 130f);
         var hint = Label("Hint", card.GameObject, "Vous aimez tous les deux ce prénom.", 36f, Muted);
         PlaceBand(hint.RectTransform, 1f, -600f, 50f);
+        var effect = card.GameObject.AddComponent<FeedbackPlayer>();
+        effect.Add(new ScalePunchFeedback()).Add(new HeartBurstFeedback());
         var closeMatch = PillButton("Close", card.GameObject, "Continuer", Violet, Color.White);
         Place(closeMatch.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(520f, 120f));
 
@@ -240,6 +242,7 @@ public static class TavirelScene
         ui.matchNotificationPanel = match.GameObject;
         ui.matchNameText = name;
         ui.closeMatchNotificationButton = closeMatch;
+        ui.matchFeedbackPlayer = effect;
         go.SetActive(true);
         handles.MessagePanel = toast.GameObject;
         handles.MatchNotification = match.GameObject;

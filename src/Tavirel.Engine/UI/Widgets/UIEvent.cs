@@ -74,5 +74,29 @@ public sealed class UIEvent<T> : ICopyOnInstantiate
         }
     }
 
+    /// <summary>
+    /// Raises like <see cref="Invoke"/>, but stops before a listener when <paramref name="proceed"/> is false
+    /// (a widget whose value a listener changed again, so that the outdated value reaches no one else).
+    /// </summary>
+    internal void InvokeWhile(T value, Func<bool> proceed)
+    {
+        foreach (var listener in _listeners)
+        {
+            if (!proceed())
+            {
+                return;
+            }
+
+            try
+            {
+                listener(value);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, "interface event listener");
+            }
+        }
+    }
+
     object ICopyOnInstantiate.CopyForInstance() => new UIEvent<T> { _listeners = new List<Action<T>>(_listeners) };
 }
