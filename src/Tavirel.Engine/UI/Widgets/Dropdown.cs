@@ -28,13 +28,12 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, IKeyDownHandler
     /// <summary>The canvas order of the open option list: above every other layer.</summary>
     public const int ListSortingOrder = 30000;
 
-    public const int MaxNestedChanges = 16;
+    public const int MaxNestedChanges = NestedChangeRaiser.MaxDepth;
 
     private List<string> _options = new();
     private int _value;
     private string? _placeholder;
-    private int _raiseDepth;
-    private long _raiseCount;
+    private NestedChangeRaiser _raiser = new();
     private GameObject? _list;
 
     /// <summary>The option texts, in order.</summary>
@@ -267,7 +266,6 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, IKeyDownHandler
         // A copy starts closed, with options of its own; the open list belongs to the original.
         _options = new List<string>(_options);
         _list = null;
-        _raiseDepth = 0;
     }
 
     private void Set(int value, bool notify)
@@ -283,7 +281,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, IKeyDownHandler
             return;
         }
 
-        if (notify && _raiseDepth >= MaxNestedChanges)
+        if (notify && _raiser.IsTooDeep)
         {
             Host.Log.Error($"{GameObject.Name}: change to {clamped} refused, the value changed {MaxNestedChanges} times within its own change event.");
             return;
@@ -297,17 +295,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, IKeyDownHandler
             return;
         }
 
-        var raise = ++_raiseCount;
-        _raiseDepth++;
-        try
-        {
-            // A nested change raises its own event and makes this one stop.
-            OnValueChanged.InvokeWhile(clamped, () => _raiseCount == raise);
-        }
-        finally
-        {
-            _raiseDepth--;
-        }
+        _raiser.Raise(OnValueChanged, clamped);
     }
 
     private void Choose(int index)

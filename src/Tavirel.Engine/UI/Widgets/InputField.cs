@@ -37,7 +37,7 @@ public enum InputContentType
 public sealed class InputField : Selectable, IPointerClickHandler, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler,
     IKeyDownHandler, ITextInputHandler
 {
-    public const int MaxNestedChanges = 16;
+    public const int MaxNestedChanges = NestedChangeRaiser.MaxDepth;
 
     private const float BlinkPeriod = 1.06f;
 
@@ -49,8 +49,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IInitializePo
     private bool _dragSelecting;
     private float _blinkStart;
     private float _scroll;
-    private int _raiseDepth;
-    private long _raiseCount;
+    private NestedChangeRaiser _raiser = new();
     private string _placeholder = string.Empty;
 
     /// <summary>The text; null reads back as empty. A write of a different text raises <see cref="OnValueChanged"/>.</summary>
@@ -494,7 +493,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IInitializePo
             return;
         }
 
-        if (notify && _raiseDepth >= MaxNestedChanges)
+        if (notify && _raiser.IsTooDeep)
         {
             Host.Log.Error($"{GameObject.Name}: text change refused, the text changed {MaxNestedChanges} times within its own change event.");
             return;
@@ -509,16 +508,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IInitializePo
             return;
         }
 
-        var raise = ++_raiseCount;
-        _raiseDepth++;
-        try
-        {
-            OnValueChanged.InvokeWhile(_text, () => _raiseCount == raise);
-        }
-        finally
-        {
-            _raiseDepth--;
-        }
+        _raiser.Raise(OnValueChanged, _text);
     }
 
     private void Move(int index, bool extend)

@@ -13,12 +13,11 @@ namespace Tavirel.Engine.UI;
 /// </summary>
 public sealed class Switch : Selectable, IPointerClickHandler, IKeyDownHandler
 {
-    public const int MaxNestedChanges = 16;
+    public const int MaxNestedChanges = NestedChangeRaiser.MaxDepth;
 
     private bool _isOn;
     private float _knob;
-    private int _raiseDepth;
-    private long _raiseCount;
+    private NestedChangeRaiser _raiser = new();
 
     public bool IsOn
     {
@@ -110,7 +109,7 @@ public sealed class Switch : Selectable, IPointerClickHandler, IKeyDownHandler
             return;
         }
 
-        if (notify && _raiseDepth >= MaxNestedChanges)
+        if (notify && _raiser.IsTooDeep)
         {
             Host.Log.Error($"{GameObject.Name}: toggle refused, the switch changed {MaxNestedChanges} times within its own event.");
             return;
@@ -127,16 +126,7 @@ public sealed class Switch : Selectable, IPointerClickHandler, IKeyDownHandler
             return;
         }
 
-        var raise = ++_raiseCount;
-        _raiseDepth++;
-        try
-        {
-            OnToggled.InvokeWhile(isOn, () => _raiseCount == raise);
-        }
-        finally
-        {
-            _raiseDepth--;
-        }
+        _raiser.Raise(OnToggled, isOn);
     }
 }
 
