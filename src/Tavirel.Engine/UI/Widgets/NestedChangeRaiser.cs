@@ -14,8 +14,6 @@ internal sealed class NestedChangeRaiser : ICopyOnInstantiate
 
     public bool IsTooDeep => _depth >= MaxDepth;
 
-    public void Reset() => _depth = 0;
-
     public void Raise<T>(UIEvent<T> changed, T value)
     {
         var raise = ++_count;
