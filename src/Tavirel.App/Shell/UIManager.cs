@@ -60,7 +60,7 @@ public sealed class UIManager : Component
     }
 
     /// <summary>The message text on screen ("" when the panel is hidden).</summary>
-    public string CurrentMessageText => IsMessageShown ? messageText?.Text ?? string.Empty : string.Empty;
+    public string CurrentMessageText => IsMessageShown ? RichText.ToPlainText(messageText?.Text ?? string.Empty) : string.Empty;
 
     public bool IsMessageShown => messagePanel is { ActiveSelf: true };
 
@@ -85,7 +85,8 @@ public sealed class UIManager : Component
             return;
         }
 
-        messageText.Text = message;
+        // Messages carry names and other data: shown as written, never read as markup.
+        messageText.Text = RichText.Escape(message);
         messagePanel.SetActive(true);
         Log.Info("Message affiché : " + message);
         var (color, icon) = type switch
@@ -143,7 +144,7 @@ public sealed class UIManager : Component
         }
 
         suppressMessages = true;
-        matchNameText.Text = matchName;
+        matchNameText.Text = RichText.Escape(matchName);
         matchNotificationPanel.SetActive(true);
         matchFeedbackPlayer?.PlayFeedbacks();
         StopCoroutine(hideMatchNotificationCoroutine);

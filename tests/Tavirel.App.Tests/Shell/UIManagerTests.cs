@@ -161,6 +161,17 @@ public sealed class UIManagerTests : IDisposable
         Assert.Equal(1, _host.Settings.GetInt(UIManager.MatchNotificationCloseCountKey));
     }
 
+    [Fact]
+    public void Names_and_message_texts_are_shown_as_written_never_as_markup()
+    {
+        Build();
+        _ui.ShowMessage("Nom <b>x</b>");
+        Assert.Equal("Nom <b>x</b>", _ui.CurrentMessageText);
+        Assert.Equal("Nom <b>x</b>", RichText.ToPlainText(_ui.messageText!.Text));
+        _ui.ShowMatchNotification("<color=#FF0000>Zoé</color>");
+        Assert.Equal("<color=#FF0000>Zoé</color>", RichText.ToPlainText(_ui.matchNameText!.Text));
+    }
+
     private sealed class UIManagerColorProbe
     {
         public float DefaultWarningGreen => HtmlColor.TryParse("#FFA500", out var c) ? c.G : -1f;
