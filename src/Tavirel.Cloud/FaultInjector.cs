@@ -62,6 +62,31 @@ public sealed class FaultInjector
         }
     }
 
+    /// <summary>
+    /// Carries out an operation under the rule that matched it: a failure or cancellation completes through
+    /// <paramref name="post"/>, a hold waits for the test's release, and no rule runs it at once.
+    /// </summary>
+    internal static void Dispatch<T>(FaultRule? rule, TaskCompletionSource<T> completion, Action<Action> post,
+        Func<string, Exception> failure, Action execute)
+    {
+        switch (rule)
+        {
+            case { Kind: FaultKind.Fail }:
+                var error = failure(rule.Message);
+                post(() => completion.TrySetException(error));
+                break;
+            case { Kind: FaultKind.Cancel }:
+                post(() => completion.TrySetCanceled());
+                break;
+            case HeldOperations held:
+                held.Add(execute);
+                break;
+            default:
+                execute();
+                break;
+        }
+    }
+
     internal FaultRule? Match(CloudOperation operation, IEnumerable<string> paths)
     {
         lock (_gate)

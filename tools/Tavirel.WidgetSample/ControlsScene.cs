@@ -4,6 +4,7 @@ using Tavirel.Engine.Drawing;
 using Tavirel.Engine.UI;
 using Color = Tavirel.Engine.Drawing.Color;
 using Image = Tavirel.Engine.UI.Image;
+using static SampleKit;
 
 /// <summary>
 /// A settings-like screen with the input field, dropdowns, switches, chart, recycling list, animation states
@@ -201,23 +202,7 @@ sealed class ControlsScene : IRecyclingListDelegate
         return label;
     }
 
-    private static TextLabel Label(string name, GameObject parent, string text, float size, Color color)
-    {
-        var label = RectTransform.Create(name, parent).GameObject.AddComponent<TextLabel>();
-        label.Text = text;
-        label.FontSize = size;
-        label.Color = color;
-        label.RaycastTarget = false;
-        return label;
-    }
 
-    private static Image Panel(string name, GameObject parent, Color color, float radius)
-    {
-        var image = RectTransform.Create(name, parent).GameObject.AddComponent<Image>();
-        image.Color = color;
-        image.CornerRadius = radius;
-        return image;
-    }
 
     /// <summary>Places a rectangle by its top-left corner, measured from the parent's top-left.</summary>
     private static void Top(RectTransform rt, float left, float top, float width, float height)

@@ -11,6 +11,7 @@ using Tavirel.Engine.UI;
 using Color = Tavirel.Engine.Drawing.Color;
 using Image = Tavirel.Engine.UI.Image;
 using RL = Raylib_cs.Raylib;
+using static SampleKit;
 
 var output = args.Length > 0 ? args[0] : ".";
 var width = args.Length > 2 ? int.Parse(args[1]) : 540;
@@ -254,24 +255,7 @@ sealed class SampleScene
         }
     }
 
-    private static TextLabel Label(string name, GameObject parent, string text, float size, Color color, bool bold = false)
-    {
-        var label = RectTransform.Create(name, parent).GameObject.AddComponent<TextLabel>();
-        label.Text = text;
-        label.FontSize = size;
-        label.Color = color;
-        label.Bold = bold;
-        label.RaycastTarget = false;
-        return label;
-    }
 
-    private static Image Panel(string name, GameObject parent, Color color, float radius)
-    {
-        var image = RectTransform.Create(name, parent).GameObject.AddComponent<Image>();
-        image.Color = color;
-        image.CornerRadius = radius;
-        return image;
-    }
 
     private static GameObject Round(string name, GameObject parent, Vector2 position, float diameter, Color fill, int icon, Color ink, Vector2 anchor)
     {

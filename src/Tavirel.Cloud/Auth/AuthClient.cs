@@ -63,22 +63,7 @@ public sealed class AuthClient : ICloudIdentity
 
         var completion = new TaskCompletionSource<AuthResult>();
         var generation = _generation;
-        switch (rule)
-        {
-            case { Kind: FaultKind.Fail }:
-                var failure = new CloudAuthException(rule.Message);
-                _dispatcher.Post(() => completion.TrySetException(failure));
-                break;
-            case { Kind: FaultKind.Cancel }:
-                _dispatcher.Post(() => completion.TrySetCanceled());
-                break;
-            case HeldOperations held:
-                held.Add(Execute);
-                break;
-            default:
-                Execute();
-                break;
-        }
+        FaultInjector.Dispatch(rule, completion, _dispatcher.Post, message => new CloudAuthException(message), Execute);
 
         return completion.Task;
 

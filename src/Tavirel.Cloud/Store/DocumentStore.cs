@@ -50,22 +50,7 @@ public sealed class DocumentStore
         }
 
         var completion = new TaskCompletionSource<T>();
-        switch (rule)
-        {
-            case { Kind: FaultKind.Fail }:
-                var failure = new CloudStoreException(StoreErrorCode.Unavailable, rule.Message);
-                Post(() => completion.TrySetException(failure));
-                break;
-            case { Kind: FaultKind.Cancel }:
-                Post(() => completion.TrySetCanceled());
-                break;
-            case HeldOperations held:
-                held.Add(Execute);
-                break;
-            default:
-                Execute();
-                break;
-        }
+        FaultInjector.Dispatch(rule, completion, Post, message => new CloudStoreException(StoreErrorCode.Unavailable, message), Execute);
 
         return completion.Task;
 

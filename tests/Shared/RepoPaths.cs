@@ -1,5 +1,6 @@
-namespace Tavirel.CatalogueBuilder.Tests;
+namespace Tavirel.TestSupport;
 
+/// <summary>Paths of the repository for tests that check shipped files.</summary>
 internal static class RepoPaths
 {
     /// <summary>The folder holding Tavirel.sln, found by walking up from the test binaries.</summary>
