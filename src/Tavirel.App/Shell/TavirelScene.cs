@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tavirel.App.Catalogue;
 using Tavirel.App.Cloud;
+using Tavirel.App.Deck;
+using Tavirel.App.Screens;
 using Tavirel.Engine;
 using Tavirel.Engine.Drawing;
 using Tavirel.Engine.UI;
@@ -41,6 +43,15 @@ public static class TavirelScene
         public GameObject NoPartnerHint { get; internal set; } = null!;
 
         public SharePanel SharePanel { get; internal set; } = null!;
+
+        public DeckScreenBuilder.DeckScreen Deck { get; internal set; } = null!;
+
+        public PlusInfoPanelManager PlusInfoPanel { get; internal set; } = null!;
+
+        /// <summary>Opens the partner card over the deck (the card's own close button hides it).</summary>
+        public Button PartnerSheetButton { get; internal set; } = null!;
+
+        public PartnerSheet PartnerSheet { get; internal set; } = null!;
     }
 
     public static Handles Build(AppConfig config)
@@ -71,11 +82,13 @@ public static class TavirelScene
         handles.Canvas = canvas;
 
         BuildHome(canvas);
-        BuildPartnerCard(canvas, handles);
+        handles.Deck = DeckScreenBuilder.Build(canvas, hub);
+        BuildPartnerSheet(canvas, handles);
         handles.NoInternetBar = BuildNoInternetBar(canvas, out var retry);
         handles.RetryButton = retry;
         // Under the messages, so that "link copied" shows above the panel.
         handles.SharePanel = BuildSharePanel(canvas);
+        handles.PlusInfoPanel = DeckScreenBuilder.BuildDetailsPanel(canvas);
         var ui = BuildMessages(canvas, handles);
         handles.ReviewDialog = BuildReviewDialog(canvas);
         handles.LoadingScreen = BuildLoadingScreen(canvas);
@@ -111,6 +124,9 @@ public static class TavirelScene
         buttons.noPartnerTMP = handles.NoPartnerHint;
         handles.PartnerButtons = buttons;
         _ = ui;
+
+        // Until the settings screen starts it, the deck is built at the first snapshot of the user's likes.
+        handles.Deck.Deck.InitializeAfterRemoteConfig();
         return handles;
     }
 
@@ -123,6 +139,28 @@ public static class TavirelScene
         Place(title.RectTransform, new Vector2(0f, 1f), new Vector2(64f, -70f), new Vector2(700f, 96f));
         var subtitle = Label("Subtitle", header.GameObject, "Le prénom de votre bébé, choisi à deux", 36f, Muted, align: HorizontalAlignment.Left);
         Place(subtitle.RectTransform, new Vector2(0f, 1f), new Vector2(64f, -166f), new Vector2(900f, 50f));
+    }
+
+    /// <summary>The partner card lies over the deck, opened from the header.</summary>
+    private static void BuildPartnerSheet(GameObject canvas, Handles handles)
+    {
+        var layer = Layer("PartnerSheet", canvas, Scrim);
+        var sheet = layer.GameObject.AddComponent<PartnerSheet>();
+        sheet.group = layer.GameObject.AddComponent<CanvasGroup>();
+        BuildPartnerCard(layer.GameObject, handles);
+        var card = handles.AddPartnerButton.GameObject.Parent!;
+        var close = RoundButton("Close", card, Icons.Close, 92f, Background, Muted);
+        Place(close.RectTransform, new Vector2(1f, 1f), new Vector2(-40f, -40f), new Vector2(92f, 92f));
+        var open = RoundButton("PartnerSheetButton", canvas, Icons.Partner, 120f, Card, Violet);
+        Place(open.RectTransform, new Vector2(1f, 1f), new Vector2(-56f, -80f), new Vector2(120f, 120f));
+        open.GameObject.AddComponent<SafeAreaOffset>().additionalTopMargin = 80f;
+        ((Image)open.TargetGraphic!).Shadow = DropShadow.Soft;
+        open.GameObject.SiblingIndex = handles.Deck.Screen.SiblingIndex;
+        open.OnClick.AddListener(sheet.Show);
+        close.OnClick.AddListener(sheet.Hide);
+        sheet.Hide();
+        handles.PartnerSheetButton = open;
+        handles.PartnerSheet = sheet;
     }
 
     private static void BuildPartnerCard(GameObject canvas, Handles handles)

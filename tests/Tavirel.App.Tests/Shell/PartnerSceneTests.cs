@@ -14,6 +14,7 @@ public sealed class PartnerSceneTests : IDisposable
         _host.Screen.SetSize(1080, 1920);
         _host.LoadScene(() => _scene = TavirelScene.Build(new AppConfig { ProbeAddress = "http://127.0.0.1:1/" }));
         Assert.True(_host.RunUntil(() => _scene.PartnerStatusText.Text.Length > 0), "The partner status never showed.");
+        Assert.True(_host.RunUntil(() => !_scene.LoadingScreen.ActiveSelf), "The loading screen never went away.");
     }
 
     public void Dispose() => _host.Dispose();
@@ -24,6 +25,11 @@ public sealed class PartnerSceneTests : IDisposable
 
     private ShareRequest Invite()
     {
+        if (!_scene.PartnerSheet.IsShown)
+        {
+            _host.Input.Click(_scene.PartnerSheetButton.GameObject);
+        }
+
         _host.Input.Click(_scene.AddPartnerButton.GameObject);
         Assert.True(_scene.SharePanel.IsShowing);
         return _scene.SharePanel.Current!;
