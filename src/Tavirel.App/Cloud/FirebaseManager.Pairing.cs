@@ -13,7 +13,7 @@ public sealed partial class FirebaseManager
     /// <summary>
     /// Pairs the signed-in user with the inviter: both records name each other, written in one
     /// batch. The store refuses the batch whole when the inviter already names another partner;
-    /// an invitation of one's own is refused here.
+    /// an invitation of one's own, or of an id that names no account, is refused here.
     /// </summary>
     public void AcceptInvitation(string inviterUserId, Action<bool> callback)
     {
@@ -33,6 +33,44 @@ public sealed partial class FirebaseManager
             return;
         }
 
+        Task<bool> check;
+        try
+        {
+            check = Store.AccountExistsAsync(inviterUserId);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Exception dans AcceptInvitation : {e}");
+            ShowError("An error occurred while accepting the invitation.");
+            callback(false);
+            return;
+        }
+
+        check.ContinueOnMainThread(t => Guarded("AcceptInvitation", () =>
+        {
+            if (!t.IsCompletedSuccessfully)
+            {
+                Log.Error($"Erreur lors de la mise à jour de l'utilisateur actuel : {FailureFullText(t)}");
+                ShowError("Failed to accept the invitation. Please try again.");
+                callback(false);
+                return;
+            }
+
+            if (!t.Result)
+            {
+                // A cut-short or made-up link: pairing with it would leave the user with a ghost.
+                Log.Error($"Invitation refusée : aucun compte ne porte l'identifiant {inviterUserId}.");
+                ShowError(PartnerManager.InvalidInviterError);
+                callback(false);
+                return;
+            }
+
+            CommitAcceptance(currentUserId, inviterUserId, callback);
+        }));
+    }
+
+    private void CommitAcceptance(string currentUserId, string inviterUserId, Action<bool> callback)
+    {
         Task commit;
         try
         {

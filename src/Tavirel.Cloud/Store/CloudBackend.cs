@@ -445,7 +445,7 @@ public sealed class CloudBackend : IDisposable
             throw new CloudStoreException(StoreErrorCode.Unauthenticated, $"Unknown account {caller}.");
         }
 
-        return new AccessRules(caller, loadBefore);
+        return new AccessRules(caller, loadBefore, IsKnownAccount);
     }
 
     private static void Refuse(string? refusal)

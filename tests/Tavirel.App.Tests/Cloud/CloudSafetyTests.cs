@@ -94,4 +94,49 @@ public sealed class CloudSafetyTests : IDisposable
         Assert.True(_world.RunUntil(() => alice.Hub!.LikedNameIds.Count == 3));
         Assert.Equal([1, 2, 3], alice.Hub!.LikedNameIds.Order());
     }
+
+    private Phone StartWithPartners(string profile)
+    {
+        var phone = _world.Start(profile, PhoneParts.All | PhoneParts.Partners);
+        Assert.True(_world.RunUntil(() => phone.StatusEvents.Count > 0), $"{profile}'s status check never answered.");
+        return phone;
+    }
+
+    [Theory]
+    [InlineData("abc")]
+    [InlineData("Zq3xV8mPd2LkR7tYb1NcW5gHj0aF")]
+    [InlineData("cut short")]
+    public void A_link_that_names_no_account_pairs_nobody(string inviter)
+    {
+        var alice = StartWithPartners("alice");
+        var bob = StartWithPartners("bob");
+        var id = inviter == "cut short" ? alice.UserId[..^3] : inviter;
+
+        bob.Host.ReceiveDeepLink(CloudWorld.InvitationBase + "?inviterUserId=" + id);
+        Assert.True(_world.RunUntil(() => bob.Ui.CurrentMessageText.Length > 0));
+
+        Assert.Equal("Erreur : " + PartnerManager.InvalidInviterError, bob.Ui.CurrentMessageText);
+        Assert.False(_world.Read(bob, $"users/{bob.UserId}").Exists);
+        Assert.DoesNotContain(true, bob.StatusEvents);
+        Assert.False(bob.Card.Paired);
+    }
+
+    [Fact]
+    public void Two_invitations_in_one_frame_pair_once_and_strand_nobody()
+    {
+        var alice = StartWithPartners("alice");
+        var carol = StartWithPartners("carol");
+        var bob = StartWithPartners("bob");
+
+        bob.Host.ReceiveDeepLink(CloudWorld.InvitationOf(alice));
+        bob.Host.ReceiveDeepLink(CloudWorld.InvitationOf(carol));
+        _world.Frames(10);
+
+        string? PartnerOf(Phone phone) => _world.Read(phone, $"users/{phone.UserId}") is { Exists: true } record && record.TryGetString("partnerId", out var id) ? id : null;
+        var partner = PartnerOf(bob);
+        var (chosen, left) = partner == alice.UserId ? (alice, carol) : (carol, alice);
+        Assert.Equal(chosen.UserId, partner);
+        Assert.Equal(bob.UserId, PartnerOf(chosen));
+        Assert.Null(PartnerOf(left));
+    }
 }
