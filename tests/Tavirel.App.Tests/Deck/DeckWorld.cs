@@ -30,7 +30,7 @@ internal sealed class DeckWorld : IDisposable
             Hub = go.AddComponent<DataManager>();
             Hub.dbManager = go.AddComponent<dbManager>();
             Screen = DeckScreenBuilder.Build(canvas, Hub);
-            DeckScreenBuilder.BuildDetailsPanel(canvas);
+            Tavirel.App.Screens.DetailsPanelBuilder.Build(canvas);
         });
         Host.Step();
         Deck.onSwipeToDirection.AddListener(Directions.Add);
@@ -44,7 +44,7 @@ internal sealed class DeckWorld : IDisposable
 
     public DataManager Hub { get; private set; } = null!;
 
-    public DeckScreenBuilder.DeckScreen Screen { get; private set; } = null!;
+    public DeckScreenBuilder.DeckArea Screen { get; private set; } = null!;
 
     public BabyNameSwipeView Deck => Screen.Deck;
 

@@ -13,8 +13,12 @@ public sealed class PartnerSceneTests : IDisposable
     {
         _host.Screen.SetSize(1080, 1920);
         _host.LoadScene(() => _scene = TavirelScene.Build(new AppConfig { ProbeAddress = "http://127.0.0.1:1/" }));
-        Assert.True(_host.RunUntil(() => _scene.PartnerStatusText.Text.Length > 0), "The partner status never showed.");
-        Assert.True(_host.RunUntil(() => !_scene.LoadingScreen.ActiveSelf), "The loading screen never went away.");
+        // The deck's first build shows the loading screen again for its maximum time.
+        Assert.True(_host.RunUntil(() => _scene.PartnerStatusText.Text.Length > 0 && _scene.NavBar.IsWarmedUp && _scene.Deck.TopCard is not null
+            && !LoadingManager.Instance!.IsShown, limitSeconds: 30), "The partner status never showed.");
+        // The partner card is on the settings screen.
+        _host.Input.Click(_scene.NavBar.navBarButtons[3].button!.GameObject);
+        Assert.True(_scene.SettingsScreen.ActiveSelf);
     }
 
     public void Dispose() => _host.Dispose();
@@ -25,11 +29,6 @@ public sealed class PartnerSceneTests : IDisposable
 
     private ShareRequest Invite()
     {
-        if (!_scene.PartnerSheet.IsShown)
-        {
-            _host.Input.Click(_scene.PartnerSheetButton.GameObject);
-        }
-
         _host.Input.Click(_scene.AddPartnerButton.GameObject);
         Assert.True(_scene.SharePanel.IsShowing);
         return _scene.SharePanel.Current!;
