@@ -16,7 +16,8 @@ namespace Tavirel;
 /// and every new match is announced, as the deck and the matches screen will.
 /// TAVIREL_DEV_SHARE_FILE=path writes each shared address to that file as well.
 /// "sample-likes" likes a dozen names once signed in; "likes", "matches", "settings" select that screen
-/// after the start-up; "details" opens the details panel of a name; "dropdown" opens the origin filter's list.
+/// after the start-up; "details" opens the details panel of a name; "dropdown" opens the origin filter's list;
+/// "swipe" drags the top card to the right through the window's input (see <see cref="DevelopmentSwipe"/>).
 /// </summary>
 internal sealed class DevelopmentDemo : Component
 {
@@ -87,6 +88,10 @@ internal sealed class DevelopmentDemo : Component
                     break;
                 case "likes" or "matches" or "settings" or "details" or "dropdown":
                     StartCoroutine(ShowAfterStartup(item));
+                    break;
+                case "swipe":
+                    var swipe = new GameObject("DevelopmentSwipe").AddComponent<DevelopmentSwipe>();
+                    swipe.shotsFolder = Environment.GetEnvironmentVariable(DevelopmentSwipe.ShotsVariable) is { Length: > 0 } folder ? folder : null;
                     break;
                 case "quit-when-paired":
                     StartCoroutine(QuitWhenPaired());
