@@ -160,6 +160,7 @@ public static class DeckScreenBuilder
         fit.Padding = new RectOffset(34f, 34f, 0f, 0f);
         fit.ChildControlWidth = true;
         fit.ChildControlHeight = true;
+        fit.ChildForceExpandWidth = false;
         var label = Label("Text", back.GameObject, string.Empty, 36f, Color.White, bold: true);
         label.RichText = false;
         label.Wrap = false;
@@ -185,7 +186,7 @@ public static class DeckScreenBuilder
     {
         var layer = Layer("BlocScreen", screen, Background.WithAlpha(0.94f));
         var card = Panel("Card", layer.GameObject, Card, 64f, shadow: true);
-        Place(card.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(880f, 760f));
+        Place(card.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(880f, 660f));
         var band = Panel("Badge", card.GameObject, Coral.WithAlpha(0.12f), 110f);
         Place(band.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(220f, 220f), new Vector2(0.5f, 1f));
         var icon = Icon("Icon", band.GameObject, Icons.HeartMultiple, 130f, Coral);
