@@ -139,4 +139,28 @@ public sealed class CloudSafetyTests : IDisposable
         Assert.Equal(bob.UserId, PartnerOf(chosen));
         Assert.Null(PartnerOf(left));
     }
+
+    [Fact]
+    public void A_third_user_cannot_take_a_pairs_match_id_and_a_lost_match_is_shown()
+    {
+        var alice = _world.Start("alice");
+        var bob = _world.Start("bob");
+        var carol = _world.Start("carol");
+        _world.Pair(alice, bob);
+        var matchId = FirebaseManager.MatchId(5, alice.UserId, bob.UserId);
+
+        var squat = CloudWorld.Document(carol.Store, $"matches/{matchId}").SetAsync(Match(carol.UserId, "someone", 5));
+        Assert.True(_world.RunUntil(() => squat.IsCompleted));
+        Assert.True(squat.IsFaulted);
+
+        _world.Like(bob, 5);
+        Assert.True(_world.Like(alice, 5));
+        Assert.True(_world.RunUntil(() => _world.Ids(alice, "matches").Contains(matchId)));
+        Assert.Equal(alice.UserId, _world.Read(alice, $"matches/{matchId}").GetString("user1"));
+
+        alice.Store.Faults.Fail(CloudOperation.Commit, "matches/*", "Lost the network.");
+        _world.Like(bob, 6);
+        Assert.True(_world.Like(alice, 6));
+        Assert.True(_world.RunUntil(() => alice.Ui.CurrentMessageText == "Erreur : " + FirebaseManager.SaveMatchFailedText));
+    }
 }
