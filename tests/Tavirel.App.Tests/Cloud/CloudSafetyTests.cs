@@ -163,4 +163,31 @@ public sealed class CloudSafetyTests : IDisposable
         Assert.True(_world.Like(alice, 6));
         Assert.True(_world.RunUntil(() => alice.Ui.CurrentMessageText == "Erreur : " + FirebaseManager.SaveMatchFailedText));
     }
+
+    [Fact]
+    public void A_match_written_while_the_pair_comes_apart_is_removed_afterwards()
+    {
+        var alice = StartWithPartners("alice");
+        var bob = StartWithPartners("bob");
+        bob.Host.ReceiveDeepLink(CloudWorld.InvitationOf(alice));
+        Assert.True(_world.RunUntil(() => alice.Partners!.HasPartner && bob.Partners!.HasPartner));
+        var (a, b) = (alice.UserId, bob.UserId);
+        _world.Like(bob, 5);
+
+        // bob's unpairing has read the pair's matches (none) and waits to commit; alice's match lands meanwhile.
+        var held = bob.Store.Faults.Hold(CloudOperation.Commit, "users/*");
+        bool? removed = null;
+        bob.Do(() => bob.Firebase!.RemovePartner(b, ok => removed = ok));
+        Assert.True(_world.RunUntil(() => held.Count == 1));
+        Assert.True(_world.Like(alice, 5));
+        Assert.True(_world.RunUntil(() => _world.Ids(alice, $"users/{a}/matches").Length == 1));
+        held.ReleaseAll();
+        held.Remove();
+        Assert.True(_world.RunUntil(() => removed is not null && !alice.Partners!.HasPartner && !bob.Partners!.HasPartner));
+        Assert.True(removed);
+
+        Assert.True(_world.RunUntil(() => _world.Ids(alice, "matches").Length == 0
+            && _world.Ids(alice, $"users/{a}/matches").Length == 0
+            && _world.Ids(bob, $"users/{b}/matches").Length == 0));
+    }
 }
