@@ -190,4 +190,22 @@ public sealed class CloudSafetyTests : IDisposable
             && _world.Ids(alice, $"users/{a}/matches").Length == 0
             && _world.Ids(bob, $"users/{b}/matches").Length == 0));
     }
+
+    [Theory]
+    [InlineData("{\"userId\": 12")]
+    [InlineData("{\"userId\":\"AAAAAAAAAAAAAAAAAAAAAAAAAAAA\"}")]
+    public void An_account_that_cannot_be_used_is_kept_aside_and_the_user_is_told(string content)
+    {
+        var first = _world.Start("alice");
+        var folder = first.Host.Folders.PersistentDataPath;
+        first.Dispose();
+        File.WriteAllText(Path.Combine(folder, Tavirel.Cloud.Auth.AuthClient.UserFileName), content);
+
+        var again = _world.Start("alice");
+        Assert.True(_world.RunUntil(() => again.Ui.CurrentMessageText == CloudWorld.NewAccountText));
+
+        var aside = Assert.Single(Directory.GetFiles(folder, Tavirel.Cloud.Auth.AuthClient.UserFileName + ".*-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Equal(1, again.Shown(CloudWorld.NewAccountText));
+    }
 }
