@@ -63,7 +63,7 @@ public sealed partial class PartnerManager
             return;
         }
 
-        Log.Info("Deep link activé : " + url);
+        Log.Info("Deep link activé : " + SingleInstanceChannel.ForLog(url));
         if (string.IsNullOrEmpty(currentUserId) || !_partnerIdKnown)
         {
             // Before sign-in the acceptance could only fail, and before the first notice the
@@ -167,7 +167,7 @@ public sealed partial class PartnerManager
             }
         }
 
-        Log.Info("InviterUserId extrait : " + result);
+        Log.Info("InviterUserId extrait : " + SingleInstanceChannel.ForLog(result ?? string.Empty));
         return result;
     }
 
@@ -212,7 +212,7 @@ public sealed partial class PartnerManager
         }
 
         _keptAddress = null;
-        Log.Info("Traitement du lien gardé : " + url);
+        Log.Info("Traitement du lien gardé : " + SingleInstanceChannel.ForLog(url));
         HandleOpenedAddress(url);
     }
 
