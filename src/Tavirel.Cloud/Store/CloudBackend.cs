@@ -10,8 +10,11 @@ public sealed class CloudBackendOptions
 
     public ICloudLog Log { get; init; } = NullCloudLog.Instance;
 
-    /// <summary>Batches with more writes than this are refused whole at commit.</summary>
-    public int MaxWritesPerBatch { get; init; } = 500;
+    /// <summary>
+    /// Batches with more writes than this are refused whole at commit. One SQLite transaction takes
+    /// far more than any user's data (a hosted store may keep a lower limit: callers split past 500).
+    /// </summary>
+    public int MaxWritesPerBatch { get; init; } = 1_000_000;
 
     /// <summary>How long a commit waits for another process's write to finish.</summary>
     public TimeSpan BusyTimeout { get; init; } = TimeSpan.FromSeconds(5);
@@ -490,7 +493,7 @@ public sealed class CloudBackend : IDisposable
             throw new CloudStoreException(StoreErrorCode.Unauthenticated, $"Unknown account {caller}.");
         }
 
-        return new AccessRules(caller, loadBefore);
+        return new AccessRules(caller, loadBefore, IsKnownAccount);
     }
 
     /// <summary>
