@@ -80,9 +80,13 @@ internal sealed class AppWorld : IDisposable
                 ProbeAddress = "http://127.0.0.1:1/",
                 RemoteConfigSource = remoteConfig ?? "RemoteConfig.json",
             });
-            beforeFirstFrame?.Invoke(scene);
         });
         var phone = new AppPhone(host, scene);
+        if (beforeFirstFrame is not null)
+        {
+            phone.Do(() => beforeFirstFrame(scene));
+        }
+
         _phones.Add(phone);
         if (settle)
         {
