@@ -18,6 +18,15 @@ public sealed class AppConfig
     /// <summary>The base of invitation links: an https address whose path is "/".</summary>
     public string InvitationBaseAddress { get; init; } = "https://tavirel.app/";
 
+    /// <summary>The dashboard's published price sheet (CSV export); "" reads the sample sheet shipped in the assets.</summary>
+    public string PriceSheetAddress { get; init; } = string.Empty;
+
+    /// <summary>Where the dashboard's price tables are refreshed from at start (a tables file or an http(s) address); "" keeps the shipped ones.</summary>
+    public string FuelTableSource { get; init; } = string.Empty;
+
+    /// <summary>The publisher's developer page in the app store, sent with shared screenshots.</summary>
+    public string DeveloperPageAddress { get; init; } = "https://play.google.com/store/apps/dev?id=tavirel";
+
     /// <summary>The phone's immersive mode on the desktop: a window without decorations.</summary>
     public bool ImmersiveWindow { get; init; }
 
@@ -66,6 +75,9 @@ public sealed class AppConfig
             FeedbackAddress = Pick("FEEDBACK_ADDRESS", config.FeedbackAddress),
             StorePageAddress = Pick("STORE_PAGE_ADDRESS", config.StorePageAddress),
             InvitationBaseAddress = invitationBase,
+            PriceSheetAddress = Pick("PRICE_SHEET_ADDRESS", config.PriceSheetAddress),
+            FuelTableSource = Pick("FUEL_TABLE_SOURCE", config.FuelTableSource),
+            DeveloperPageAddress = Pick("DEVELOPER_PAGE_ADDRESS", config.DeveloperPageAddress),
             ImmersiveWindow = config.ImmersiveWindow,
         };
     }
