@@ -49,7 +49,13 @@ host.LoadScene(() =>
 {
     if (dashboard)
     {
-        Tavirel.App.Fuel.CarboleneScene.Build(config);
+        var scene = Tavirel.App.Fuel.CarboleneScene.Build(config);
+#if DEBUG
+        if (Tavirel.DashboardDemo.IsWanted(Environment.GetEnvironmentVariable))
+        {
+            Tavirel.DashboardDemo.Create(Environment.GetEnvironmentVariable, scene);
+        }
+#endif
         return;
     }
 

@@ -29,7 +29,7 @@ public static class CarboleneScene
     public static readonly Color Grey = Color.FromHex("#6B7785");
     public static readonly Color OnNavyMuted = Color.FromHex("#9FB3C8");
 
-    private const float HeaderHeight = 420f;
+    private const float HeaderHeight = 436f;
     private const float TabBarHeight = 176f;
 
     /// <summary>What the tests and the window reach after the build.</summary>
@@ -105,7 +105,7 @@ public static class CarboleneScene
         pickers.text_SousRegion = handles.Prices.SousRegionName;
         SetFirstLaunchTexts(pickers, sousRegion, handles.Prices);
 
-        handles.Calculator = TripCalculatorScreen.Build(content.GameObject, handles.Prices.LatestPrice, sousRegion);
+        handles.Calculator = TripCalculatorScreen.Build(content.GameObject, handles.Prices.LatestPrice);
         BuildTabBar(canvas, handles);
 
         var data = new GameObject("PriceSheet");
@@ -158,16 +158,19 @@ public static class CarboleneScene
         handles.ShareButton = RoundButton(ShareScreenShot.ShareButtonName, header.GameObject, Icons.Share, 96f, Amber, Navy);
         Place(handles.ShareButton.RectTransform, new Vector2(1f, 1f), new Vector2(-44f, -36f), new Vector2(96f, 96f));
 
-        var regionCaption = Label("RegionCaption", header.GameObject, "Région", 28f, OnNavyMuted, bold: true, align: HorizontalAlignment.Left);
-        Place(regionCaption.RectTransform, new Vector2(0f, 1f), new Vector2(52f, -176f), new Vector2(460f, 40f));
-        var sousCaption = Label("SousRegionCaption", header.GameObject, "Département", 28f, OnNavyMuted, bold: true, align: HorizontalAlignment.Left);
-        Place(sousCaption.RectTransform, new Vector2(0f, 1f), new Vector2(556f, -176f), new Vector2(460f, 40f));
-
-        var region = Dropdown.Create(header.GameObject, "RegionDropdown", new Vector2(472f, 124f));
-        Place(region.RectTransform, new Vector2(0f, 1f), new Vector2(44f, -226f), new Vector2(472f, 124f));
-        var sousRegion = Dropdown.Create(header.GameObject, "SousRegionDropdown", new Vector2(472f, 124f));
-        Place(sousRegion.RectTransform, new Vector2(0f, 1f), new Vector2(540f, -226f), new Vector2(496f, 124f));
+        // Full-width pickers: the names of regions and départements are long.
+        var region = Picker(header.GameObject, "Region", "Région", -164f);
+        var sousRegion = Picker(header.GameObject, "SousRegion", "Département", -292f);
         return (region, sousRegion);
+    }
+
+    private static Dropdown Picker(GameObject header, string name, string caption, float y)
+    {
+        var label = Label(name + "Caption", header, caption, 28f, OnNavyMuted, bold: true, align: HorizontalAlignment.Left);
+        Place(label.RectTransform, new Vector2(0f, 1f), new Vector2(52f, y - 34f), new Vector2(200f, 44f));
+        var picker = Dropdown.Create(header, name + "Dropdown", new Vector2(780f, 112f));
+        Place(picker.RectTransform, new Vector2(1f, 1f), new Vector2(-44f, y), new Vector2(780f, 112f));
+        return picker;
     }
 
     private static void BuildTabBar(GameObject canvas, Handles handles)
@@ -241,7 +244,7 @@ public static class CarboleneScene
         var sheetSousRegion = Dropdown.Create(popup.GameObject, "SheetSousRegionDropdown", new Vector2(812f, 116f));
         Place(sheetSousRegion.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -852f), new Vector2(812f, 116f), new Vector2(0.5f, 1f));
         sheetRegion.AddOptions(["Tableur non chargé"]);
-        sheetSousRegion.AddOptions(["—"]);
+        sheetSousRegion.AddOptions(["Département"]);
 
         var close = PillButton("Close", popup.GameObject, "Fermer", Navy, Color.White);
         Place(close.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(520f, 120f));

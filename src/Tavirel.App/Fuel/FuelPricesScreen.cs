@@ -79,7 +79,7 @@ public static class FuelPricesScreen
 
         BuildLatestCard(column.GameObject, handles);
         BuildChartCard(column.GameObject, handles);
-        var list = BuildListCard(column.GameObject, out var template);
+        var list = BuildListCard(column.GameObject, region, out var template);
 
         // A thin shade under the header while the column is scrolled.
         var line = Panel("ScrollLine", view.GameObject, Navy.WithAlpha(0.18f));
@@ -238,16 +238,20 @@ public static class FuelPricesScreen
         handles.DateLabels = dates;
     }
 
-    private static GameObject BuildListCard(GameObject column, out GameObject template)
+    private static GameObject BuildListCard(GameObject column, Dropdown region, out GameObject template)
     {
         var card = Panel("SubRegionCard", column, Color.White, 44f, shadow: true);
         var list = card.GameObject.AddComponent<VerticalLayoutGroup>();
         list.Padding = new RectOffset(40f, 40f, 20f, 24f);
         list.ChildForceExpandHeight = false;
-        var title = Label("Title", card.GameObject, "Départements de la région", 36f, Slate, bold: true, align: HorizontalAlignment.Left);
-        var titleLayout = title.GameObject.AddComponent<LayoutElement>();
-        titleLayout.PreferredHeight = 96f;
-        title.RectTransform.SizeDelta = new Vector2(0f, 96f);
+        var caption = Label("Caption", card.GameObject, "Départements de la région", 26f, Grey, bold: true, align: HorizontalAlignment.Left);
+        caption.GameObject.AddComponent<LayoutElement>().PreferredHeight = 56f;
+        // The region's name, mirrored from its picker (which speaks at every change of region).
+        var title = Label("Title", card.GameObject, string.Empty, 40f, Slate, bold: true, align: HorizontalAlignment.Left);
+        title.GameObject.AddComponent<LayoutElement>().PreferredHeight = 64f;
+        var mirror = title.GameObject.AddComponent<DropdownToTextUpdater>();
+        mirror.dropdown = region;
+        mirror.textMeshPro = title;
         var header = Label("Header", card.GameObject, "prix c€/L · variation", 26f, Grey, align: HorizontalAlignment.Right);
         header.GameObject.AddComponent<LayoutElement>().PreferredHeight = 40f;
 

@@ -34,8 +34,7 @@ public static class TripCalculatorScreen
     }
 
     /// <param name="latestPrice">The label whose price the fetch button copies (the chosen département's latest price).</param>
-    /// <param name="sousRegion">The sub-region picker, whose choice the price line names.</param>
-    public static Handles Build(GameObject parent, TextLabel latestPrice, Dropdown sousRegion)
+    public static Handles Build(GameObject parent, TextLabel latestPrice)
     {
         var handles = new Handles();
         var view = Rect("TripView", parent);
@@ -43,7 +42,7 @@ public static class TripCalculatorScreen
         handles.View = view.GameObject;
 
         var card = Panel("TripCard", view.GameObject, Color.White, 44f, shadow: true);
-        PlaceBand(card.RectTransform, 1f, -40f, 880f, sideMargin: 40f);
+        PlaceBand(card.RectTransform, 1f, -40f, 840f, sideMargin: 40f);
         var icon = Icon("Icon", card.GameObject, Icons.Car, 48f, Amber);
         Place(icon.RectTransform, new Vector2(0f, 1f), new Vector2(40f, -40f), new Vector2(60f, 60f));
         var title = Label("Title", card.GameObject, "Votre trajet", 40f, Slate, bold: true, align: HorizontalAlignment.Left);
@@ -55,15 +54,8 @@ public static class TripCalculatorScreen
         handles.SaveConsumption = SideButton(save, "SaveConsumption", "Mémoriser", Page, Navy);
         handles.FetchPrice = SideButton(fetch, "FetchPrice", "Prix actuel", Amber, Navy);
 
-        // Names the département whose latest price the fetch button copies.
-        var from = Label("PriceSource", card.GameObject, string.Empty, 26f, Grey, align: HorizontalAlignment.Left);
-        PlaceBand(from.RectTransform, 1f, -820f, 40f, sideMargin: 44f);
-        var mirror = from.GameObject.AddComponent<DropdownToTextUpdater>();
-        mirror.dropdown = sousRegion;
-        mirror.textMeshPro = from;
-
         var results = Panel("Results", view.GameObject, Navy, 44f, shadow: true);
-        PlaceBand(results.RectTransform, 1f, -956f, 360f, sideMargin: 40f);
+        PlaceBand(results.RectTransform, 1f, -912f, 360f, sideMargin: 40f);
         handles.Cost = Result(results.GameObject, "EstimatedCost", "Coût estimé", 0f);
         handles.Litres = Result(results.GameObject, "FuelQuantity", "Carburant", 0.5f);
         handles.Results = results.GameObject;
@@ -86,12 +78,12 @@ public static class TripCalculatorScreen
     {
         var label = Label(name + "Caption", card, caption, 30f, Grey, bold: true, align: HorizontalAlignment.Left);
         PlaceBand(label.RectTransform, 1f, y, 48f, sideMargin: 44f);
-        var field = InputField.Create(card, name + "Field", new Vector2(600f, 128f), placeholder);
-        Place(field.RectTransform, new Vector2(0f, 1f), new Vector2(40f, y - 60f), new Vector2(600f, 128f));
+        var field = InputField.Create(card, name + "Field", new Vector2(560f, 124f), placeholder);
+        Place(field.RectTransform, new Vector2(0f, 1f), new Vector2(40f, y - 60f), new Vector2(560f, 124f));
         field.ContentType = InputContentType.DecimalNumber;
         field.CharacterLimit = 12;
         side = Rect(name + "Side", card);
-        Place(side, new Vector2(1f, 1f), new Vector2(-40f, y - 64f), new Vector2(340f, 120f));
+        Place(side, new Vector2(1f, 1f), new Vector2(-40f, y - 62f), new Vector2(300f, 120f));
         return field;
     }
 
