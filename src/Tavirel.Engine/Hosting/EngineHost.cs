@@ -38,6 +38,10 @@ public abstract class EngineHost : IDisposable
         Folders.EnsureCreated();
         Clock = options.Clock;
         Log = new EngineLog(options.LogToFile ? Path.Combine(Folders.PersistentDataPath, "tavirel.log") : null, options.LogToConsole, Clock);
+        if (AtomicFile.RemoveLeftovers(Folders.PersistentDataPath) is > 0 and var leftovers)
+        {
+            Log.Info($"Removed {leftovers} temporary file(s) left by an interrupted save.");
+        }
         Settings = new SettingsStore(Path.Combine(Folders.PersistentDataPath, "settings.json"), Log, Clock);
         Random = new RandomSource(options.RandomSeed);
         World = new SceneWorld(this);
