@@ -239,12 +239,18 @@ public abstract class EngineHost : IDisposable
         PauseChanged?.Invoke(paused);
     }
 
-    public void OpenUrl(string url)
+    public void OpenUrl(string url) => TryOpenUrl(url);
+
+    /// <summary>Opens the address; false (and a warning) when nothing on the desktop could open it.</summary>
+    public bool TryOpenUrl(string url)
     {
-        if (!UrlOpener.Open(url))
+        if (UrlOpener.Open(url))
         {
-            Log.Warning($"The address could not be opened: {url}");
+            return true;
         }
+
+        Log.Warning($"The address could not be opened: {url}");
+        return false;
     }
 
     public void Quit() => QuitRequested = true;
