@@ -157,7 +157,7 @@ public sealed partial class FirebaseManager : Component
     public ListenerRegistration? ListenToLikedNames(string userId, Action<List<int>> onUpdate)
         => StartListener("ListenToLikedNames", () => ChoicesOf(userId).Listen(snapshot =>
         {
-            var ids = new List<int>();
+            var ids = new List<int>(snapshot.Count);
             foreach (var document in snapshot)
             {
                 if (TryParseNameId(document.Id, out var nameId))
@@ -173,7 +173,7 @@ public sealed partial class FirebaseManager : Component
     public ListenerRegistration? ListenToMatches(string userId, Action<List<int>> onUpdate)
         => StartListener("ListenToMatches", () => MatchesOf(userId).Listen(snapshot =>
         {
-            var ids = new List<int>();
+            var ids = new List<int>(snapshot.Count);
             foreach (var document in snapshot)
             {
                 if (document.TryGetInt32(NameIdField, out var nameId))

@@ -52,6 +52,7 @@ public abstract class EngineHost : IDisposable
         Screen = new ScreenInfo();
         UserInterface = new UI.UISystem(this);
         Resources = new TextResources(options.AssetsPath, Log);
+        Tables = new Data.TableDatabase(this);
         UrlOpener = options.UrlOpener ?? new DesktopUrlOpener(Log);
         SystemCulture = options.SystemCulture;
         AbsoluteUrl = options.LaunchAddress;
@@ -98,6 +99,9 @@ public abstract class EngineHost : IDisposable
     public UI.UISystem UserInterface { get; }
 
     public TextResources Resources { get; }
+
+    /// <summary>The table database (empty until the app opens its tables file) and its live-update add-on.</summary>
+    public Data.TableDatabase Tables { get; }
 
     public LocalizationTables Localization { get; }
 
@@ -235,12 +239,18 @@ public abstract class EngineHost : IDisposable
         PauseChanged?.Invoke(paused);
     }
 
-    public void OpenUrl(string url)
+    public void OpenUrl(string url) => TryOpenUrl(url);
+
+    /// <summary>Opens the address; false (and a warning) when nothing on the desktop could open it.</summary>
+    public bool TryOpenUrl(string url)
     {
-        if (!UrlOpener.Open(url))
+        if (UrlOpener.Open(url))
         {
-            Log.Warning($"The address could not be opened: {url}");
+            return true;
         }
+
+        Log.Warning($"The address could not be opened: {url}");
+        return false;
     }
 
     public void Quit() => QuitRequested = true;
