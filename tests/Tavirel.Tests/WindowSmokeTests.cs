@@ -27,8 +27,8 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_home, "data", "profiles", "smoke", "settings.json")));
     }
 
-    /// <summary>Runs the executable directly, with no display and no virtual one.</summary>
-    private (int ExitCode, string Output) RunWithoutDisplay(params string[] args)
+    /// <summary>Runs the executable directly, not under Xvfb: with the display it has, or with none.</summary>
+    private (int ExitCode, string Output) RunDirect(bool withoutDisplay, params string[] args)
     {
         var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
         start.ArgumentList.Add(WindowRunner.ExecutablePath);
@@ -38,12 +38,21 @@ public sealed class WindowSmokeTests : IDisposable
         }
 
         start.Environment["TAVIREL_HOME"] = _home;
-        start.Environment.Remove("DISPLAY");
-        start.Environment.Remove("WAYLAND_DISPLAY");
+        if (withoutDisplay)
+        {
+            start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
+        }
+
         using var process = System.Diagnostics.Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEnd();
-        Assert.True(process.WaitForExit(60_000), "The app did not exit.");
+        if (!process.WaitForExit(60_000))
+        {
+            process.Kill(entireProcessTree: true);
+            return (-1, "timed out " + output.Result + error);
+        }
+
         return (process.ExitCode, output.Result + error);
     }
 
@@ -58,7 +67,7 @@ public sealed class WindowSmokeTests : IDisposable
         using var locked = situation == "read-only home" ? TestSupport.ReadOnlyFolder.TryLock(_home) : null;
         Assert.True(situation != "read-only home" || locked is not null, "This machine cannot make a folder read-only.");
 
-        var (exit, output) = RunWithoutDisplay(situation.StartsWith('-') ? [situation] : ["--frames", "3"]);
+        var (exit, output) = RunDirect(withoutDisplay: true, situation.StartsWith('-') ? [situation] : ["--frames", "3"]);
 
         Assert.True(exit == exitCode, output);
         Assert.Contains(text, output);
@@ -111,7 +120,7 @@ public sealed class WindowSmokeTests : IDisposable
 
             // A later launch, while the idle connections are still open, hands its address over.
             const string Late = "https://tavirel.app/?inviterUserId=late";
-            var (exit, output) = RunDirect("--profile", "flood", Late);
+            var (exit, output) = RunDirect(withoutDisplay: false, "--profile", "flood", Late);
             Assert.True(exit == 0, output + app.Output);
             Assert.Contains("the address was handed to it", output);
             Assert.True(app.WaitFor("Deep link activé : " + Late, TimeSpan.FromSeconds(30)), app.Output);
@@ -122,29 +131,6 @@ public sealed class WindowSmokeTests : IDisposable
         }
 
         Assert.DoesNotContain("Unhandled exception", app.Output);
-    }
-
-    /// <summary>Runs the executable directly (a launch that hands over needs no window).</summary>
-    private (int ExitCode, string Output) RunDirect(params string[] args)
-    {
-        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-        start.ArgumentList.Add(WindowRunner.ExecutablePath);
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        start.Environment["TAVIREL_HOME"] = _home;
-        using var process = System.Diagnostics.Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEnd();
-        if (!process.WaitForExit(60_000))
-        {
-            process.Kill(entireProcessTree: true);
-            return (-1, "timed out " + output.Result + error);
-        }
-
-        return (process.ExitCode, output.Result + error);
     }
 
     [Fact]
