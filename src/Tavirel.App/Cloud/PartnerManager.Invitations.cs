@@ -227,7 +227,7 @@ public sealed partial class PartnerManager
         }
 
         // Only logged before: the user who opened it would not know why nothing happened.
-        Log.Warning("L'adresse ouverte n'est pas une invitation : " + url);
+        Log.Warning("L'adresse ouverte n'est pas une invitation : " + SingleInstanceChannel.ForLog(url));
         UIManager.Instance?.ShowMessage(Localized(Key_MessageInfo_NotAnInvitation), UIManager.MessageType.Info);
     }
 
