@@ -153,19 +153,36 @@ public sealed class SingleInstanceTests : IDisposable
         }
     }
 
-    [Fact]
-    public void An_address_is_never_handed_to_a_socket_in_a_folder_others_can_write()
+    [Theory]
+    [InlineData("folder open to others", "not private")]
+    [InlineData("socket of another user", "belongs to another user")]
+    public void An_address_is_never_handed_to_a_socket_someone_else_could_have_put_there(string situation, string reason)
     {
+        if (situation == "socket of another user" && Environment.UserName != "root")
+        {
+            // Only root can give a file to another user; CI runs as root.
+            return;
+        }
+
         var folder = PrivateFolder("shared");
-        File.SetUnixFileMode(folder, (UnixFileMode)Convert.ToInt32("777", 8));
         var path = Path.Combine(folder, "tavirel.sock");
         using var squatter = Listen(path, backlog: 4);
         squatter.Blocking = false;
+        if (situation == "folder open to others")
+        {
+            File.SetUnixFileMode(folder, (UnixFileMode)Convert.ToInt32("777", 8));
+        }
+        else
+        {
+            using var chown = System.Diagnostics.Process.Start("chown", ["65534", path])!;
+            chown.WaitForExit();
+            Assert.Equal(0, chown.ExitCode);
+        }
 
         using var channel = SingleInstanceChannel.TryStart(path, "https://tavirel.app/?inviterUserId=secret");
 
         Assert.NotNull(channel);
-        Assert.Contains("not private", channel!.Problem);
+        Assert.Contains(reason, channel!.Problem);
         Assert.Throws<SocketException>(() => squatter.Accept().Dispose());
         Assert.True(File.Exists(path), "The other user's socket must be left alone.");
     }
