@@ -35,7 +35,8 @@ public sealed class SceneChangeTests : IDisposable
         Assert.Same(loading, LoadingManager.Instance);
         Assert.False(scene.MessagePanel.ActiveSelf);
         Assert.False(scene.MatchNotification.ActiveSelf);
-        Assert.False(scene.LoadingScreen.ActiveSelf);
+        // The start-up sequence's loading screen is the new scene's, and it goes when the start-up is done.
+        Assert.True(_host.RunUntil(() => !scene.LoadingScreen.ActiveSelf, limitSeconds: 10));
 
         ui.ShowMessage("Bonjour");
         Assert.True(scene.MessagePanel.ActiveSelf);
