@@ -12,6 +12,7 @@ namespace Tavirel.App.Cloud;
 public sealed partial class PartnerManager
 {
     public const string InviterUserIdKey = "inviterUserId";
+    public const string Key_MessageInfo_NotAnInvitation = "Key_MessageInfo_NotAnInvitation";
     public const int MaxInviterIdLength = 128;
     public const string FailedPairingText = "Failed to establish partnership";
     public const string AlreadyPairedError = "You already have a partner. Please remove the current partner before accepting a new invitation.";
@@ -222,7 +223,12 @@ public sealed partial class PartnerManager
         if (!string.IsNullOrEmpty(id))
         {
             AcceptInvitation(id);
+            return;
         }
+
+        // Only logged before: the user who opened it would not know why nothing happened.
+        Log.Warning("L'adresse ouverte n'est pas une invitation : " + url);
+        UIManager.Instance?.ShowMessage(Localized(Key_MessageInfo_NotAnInvitation), UIManager.MessageType.Info);
     }
 
     private void AccepterInvitation(string inviterUserId)
