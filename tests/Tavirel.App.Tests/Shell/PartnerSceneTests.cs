@@ -46,7 +46,9 @@ public sealed class PartnerSceneTests : IDisposable
         var link = "https://tavirel.app/?inviterUserId=" + UserId;
         Assert.Equal(link, request.Url);
         Assert.Equal(Text("Key_Email_InvitationHeader"), _scene.SharePanel.subjectText!.Text);
-        Assert.Equal(Text("Key_Email_InvitationMessage") + " " + link, _scene.SharePanel.bodyText!.Text);
+        Assert.Equal(Text("Key_Email_InvitationMessage") + " " + link, _scene.SharePanel.bodyText!.Text.Replace("\u200B", ""));
+        // The link may wrap before its id, never inside it.
+        Assert.EndsWith("?\u200BinviterUserId=\u200B" + UserId, _scene.SharePanel.bodyText.Text);
 
         _host.Input.Click(_scene.SharePanel.copyButton!.GameObject);
 
