@@ -118,6 +118,8 @@ public static class DeckScreenBuilder
         row.ChildForceExpandHeight = true;
         var origin = Chip("OriginChip", chips.GameObject);
         var gender = Chip("GenderChip", chips.GameObject);
+        // The gender is short and always whole ("Fille,Garçon" at most); the origins give way.
+        gender.GameObject.Parent!.AddComponent<LayoutElement>().MinWidth = 290f;
 
         var meaning = CardLabel("Meaning", content.GameObject, 40f, 160f, Color.White.WithAlpha(0.94f));
         meaning.Overflow = TextOverflow.Ellipsis;
@@ -164,6 +166,8 @@ public static class DeckScreenBuilder
         var label = Label("Text", back.GameObject, string.Empty, 36f, Color.White, bold: true);
         label.RichText = false;
         label.Wrap = false;
+        // Long origin lists end in "…" inside their chip rather than spill over its neighbour.
+        label.Overflow = TextOverflow.Ellipsis;
         return label;
     }
 
