@@ -90,8 +90,18 @@ internal sealed class AppWorld : IDisposable
         _phones.Add(phone);
         if (settle)
         {
-            Assert.True(RunUntil(() => phone.Scene.NavBar.IsWarmedUp && phone.Scene.SettingsView.IsStarted
-                && !phone.Get(() => LoadingManager.Instance!.IsShown)), $"{profile} did not finish its start-up.");
+            // The deck is built at the first likes snapshot, which comes from the cloud's thread: frames take no
+            // real time, so a busy machine gets some before the frames run out. A late build shows the loading
+            // screen again.
+            var until = DateTime.UtcNow.AddSeconds(20);
+            bool Ready() => phone.Scene.NavBar.IsWarmedUp && phone.Scene.SettingsView.IsStarted
+                && phone.Get(() => phone.Scene.Deck.TopCard) is not null && !phone.Get(() => LoadingManager.Instance!.IsShown);
+            while (!RunUntil(Ready, 60) && DateTime.UtcNow < until)
+            {
+                Thread.Sleep(5);
+            }
+
+            Assert.True(Ready(), $"{profile} did not finish its start-up.");
         }
 
         return phone;

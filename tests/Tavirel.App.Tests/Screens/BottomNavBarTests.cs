@@ -133,6 +133,7 @@ public sealed class StartupSequenceTests : IDisposable
         for (var frame = 0; frame < 12 * 60; frame++)
         {
             phone.Host.Step();
+            AwaitFirstLikesSnapshot(phone);
             var now = phone.Get(() => Time.GameTime);
             var shown = phone.Get(() => LoadingManager.Instance!.IsShown);
             if (wasShown && !shown)
@@ -148,6 +149,22 @@ public sealed class StartupSequenceTests : IDisposable
         }
 
         return hiddenAt;
+    }
+
+    /// <summary>
+    /// A prompt cloud: once signed in, frames that take no game time run until the first likes snapshot is in,
+    /// so that a busy machine cannot push the deck's first build (which shows the loading screen) past the start-up.
+    /// </summary>
+    private static void AwaitFirstLikesSnapshot(AppPhone phone)
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (phone.Get(() => Tavirel.App.Cloud.AnonymousAuthManager.Instance?.FirebaseUser is not null
+                               && Tavirel.App.Catalogue.DataManager.Instance is { IsLikedNamesInitialized: false })
+               && DateTime.UtcNow < until)
+        {
+            phone.Host.Step(0);
+            Thread.Sleep(1);
+        }
     }
 
     [Theory]

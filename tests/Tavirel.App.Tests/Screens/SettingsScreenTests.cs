@@ -29,7 +29,17 @@ public sealed class SettingsScreenTests : IDisposable
     /// <summary>Runs frames until the reloads asked for have rebuilt the deck.</summary>
     private int Settle()
     {
-        _world.Frames(30);
+        // The likes reload before each rebuild answers from the cloud's thread: on a busy machine it takes
+        // longer than a few frames, so frames run until no rebuild came for a while.
+        var seen = -1;
+        for (var round = 0; round < 20 && seen != _reloads; round++)
+        {
+            seen = _reloads;
+            _world.Frames(30);
+            Thread.Sleep(25);
+            _world.Frames(1);
+        }
+
         return _reloads;
     }
 
