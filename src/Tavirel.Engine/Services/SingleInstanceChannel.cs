@@ -253,9 +253,9 @@ public sealed class SingleInstanceChannel : IDisposable
                     return HandOverOutcome.Taken;
                 }
             }
-            catch (SocketException e) when (attempt == 0 && e.SocketErrorCode is SocketError.ConnectionRefused or SocketError.AddressNotAvailable)
+            catch (SocketException e) when (e.SocketErrorCode is SocketError.ConnectionRefused or SocketError.AddressNotAvailable)
             {
-                // Nobody listens: a file left by a crash.
+                // Nobody listens (any more): a file left by a crash, or an instance that just closed.
                 return HandOverOutcome.NobodyListens;
             }
             catch (Exception e) when (e is SocketException or OperationCanceledException)
