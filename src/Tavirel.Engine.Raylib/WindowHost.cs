@@ -35,6 +35,7 @@ public sealed class WindowHost : EngineHost
     private bool _captureThisFrame;
     private RaylibFontCache? _fonts;
     private RaylibRenderer? _renderer;
+    private HouseAdOverlay? _ads;
 
     public WindowHost(HostOptions options, WindowOptions window) : base(options)
     {
@@ -73,7 +74,8 @@ public sealed class WindowHost : EngineHost
         _fonts = RaylibFontCache.FromFolder(Path.Combine(Options.AssetsPath, "Fonts"));
         _renderer = new RaylibRenderer(_fonts);
         UserInterface.Renderer = _renderer;
-        UserInterface.InputSource = new RaylibInputSource(Screen);
+        _ads = new HouseAdOverlay(Ads, new RaylibInputSource(Screen), Screen);
+        UserInterface.InputSource = _ads;
         var bg = _window.Background;
         UserInterface.BackgroundColor = Tavirel.Engine.Drawing.Color.FromBytes((byte)(bg >> 16), (byte)(bg >> 8), (byte)bg);
         var rate = Raylib_cs.Raylib.GetMonitorRefreshRate(Raylib_cs.Raylib.GetCurrentMonitor());
@@ -133,6 +135,10 @@ public sealed class WindowHost : EngineHost
     {
         base.Draw();
         Drawing?.Invoke();
+        if (_renderer is not null)
+        {
+            _ads?.Draw(_renderer);
+        }
     }
 
     protected override void AfterEndOfFrame()

@@ -17,5 +17,8 @@ public static class ExecutionOrders
     public const int LoadingManager = -700;
     public const int NavigationBar = -600;
     public const int Ads = -500;
+
+    // Before the snap scrolling of its pages, which counts them on the list.
+    public const int Tutorial = -400;
     public const int ReviewPrompt = -500;
 }

@@ -41,13 +41,19 @@ public static class TavirelScene
         public GameObject NoPartnerHint { get; internal set; } = null!;
 
         public SharePanel SharePanel { get; internal set; } = null!;
+
+        public GameObject MainUI { get; internal set; } = null!;
+
+        public TutorialSceneBuilder.Handles Tutorial { get; internal set; } = null!;
+
+        public AdsSceneBuilder.Handles Ads { get; internal set; } = null!;
     }
 
     public static Handles Build(AppConfig config)
     {
         var handles = new Handles();
         var services = new GameObject("Services");
-        services.AddComponent<GameManager>();
+        AdsSceneBuilder.ConfigureSettings(services.AddComponent<GameManager>(), config.Ads);
         var statusBar = services.AddComponent<SetStatusBarV2>();
         statusBar.primaryColor = Coral;
         statusBar.immersive = config.ImmersiveWindow;
@@ -70,8 +76,14 @@ public static class TavirelScene
         canvas.AddComponent<CanvasScaler>().MatchMode = ScreenMatchMode.Letterbox;
         handles.Canvas = canvas;
 
-        BuildHome(canvas);
-        BuildPartnerCard(canvas, handles);
+        var mainUI = Rect("MainUI", canvas);
+        mainUI.Stretch();
+        handles.MainUI = mainUI.GameObject;
+        BuildHome(mainUI.GameObject);
+        BuildPartnerCard(mainUI.GameObject, handles);
+        var bannerPanel = AdsSceneBuilder.BuildBannerPanel(canvas);
+        mainUI.GameObject.AddComponent<BannerSpace>().bannerPanel = RectTransform.Of(bannerPanel);
+        handles.Tutorial = TutorialSceneBuilder.Build(canvas, mainUI.GameObject);
         handles.NoInternetBar = BuildNoInternetBar(canvas, out var retry);
         handles.RetryButton = retry;
         // Under the messages, so that "link copied" shows above the panel.
@@ -79,6 +91,7 @@ public static class TavirelScene
         var ui = BuildMessages(canvas, handles);
         handles.ReviewDialog = BuildReviewDialog(canvas);
         handles.LoadingScreen = BuildLoadingScreen(canvas);
+        handles.Ads = AdsSceneBuilder.Build(canvas, bannerPanel, BuildLoadingScreen(canvas, "AdLoadingScreen"), config.Ads);
 
         var checker = new GameObject("InternetChecker").AddComponent<_InternetChecker>();
         checker.noInternetScreen = handles.NoInternetBar;
@@ -271,9 +284,9 @@ public static class TavirelScene
         return dialog;
     }
 
-    private static GameObject BuildLoadingScreen(GameObject canvas)
+    private static GameObject BuildLoadingScreen(GameObject canvas, string objectName = "LoadingScreen")
     {
-        var screen = Rect("LoadingScreen", canvas);
+        var screen = Rect(objectName, canvas);
         screen.Stretch();
         var back = screen.GameObject.AddComponent<GradientPanel>();
         back.From = Coral;

@@ -66,6 +66,7 @@ public static class Icons
     public const int GenderMale = 0xF029D;
     public const int GenderFemale = 0xF029C;
     public const int GenderMaleFemale = 0xF029E;
+    public const int GasStation = 0xF0298;
 
     // Animals for the cards' pictures
     public const int Cat = 0xF011B;

@@ -152,7 +152,8 @@ public sealed class RecyclingList : Component
 
     private RectTransform? Content => ResolveScroller()?.Content;
 
-    private float ViewSize
+    /// <summary>The viewport's length along the scroll axis, in units.</summary>
+    public float ViewSize
     {
         get
         {
