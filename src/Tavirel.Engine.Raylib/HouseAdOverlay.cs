@@ -14,7 +14,7 @@ namespace Tavirel.Engine.Raylib;
 /// </summary>
 public sealed class HouseAdOverlay : IInputSource
 {
-    private static readonly Color Backdrop = new(0.09f, 0.07f, 0.11f, 0.94f);
+    private static readonly Color Backdrop = new(0.09f, 0.07f, 0.11f, 0.96f);
     private static readonly Color Ink = Color.FromHex("#2B2530");
     private static readonly Color Muted = Color.FromHex("#8A8190");
 
@@ -172,16 +172,17 @@ public sealed class HouseAdOverlay : IInputSource
         r.DrawShadow(card, 28f * s, Color.Black.WithAlpha(0.35f), 30f * s, new Vector2(0f, 8f * s));
         r.FillRoundedRect(card, 28f * s, Color.White);
         var band = new RectF(card.X, card.Y, card.Width, card.Height * 0.42f);
-        r.FillGradient(band, ad.Accent, ad.Accent.WithAlpha(0.75f), GradientDirection.Vertical, 28f * s);
-        r.FillRect(new RectF(band.X, band.Bottom - 28f * s, band.Width, 28f * s), ad.Accent.WithAlpha(0.75f));
+        r.FillRoundedRect(band, 28f * s, ad.Accent);
+        // Square lower corners: the band meets the white of the card.
+        r.FillRect(new RectF(band.X, band.Bottom - 28f * s, band.Width, 28f * s), ad.Accent);
         r.FillCircle(band.Center, band.Height * 0.32f, Color.White.WithAlpha(0.2f));
         r.DrawIcon(ad.Icon, band.Center, band.Height * 0.42f, Color.White);
 
         var inner = card.Deflate(28f * s, 0f, 28f * s, 0f);
-        var title = new RectF(inner.X, band.Bottom + 26f * s, inner.Width, 80f * s);
-        r.DrawText(ad.Text.Title, title, Options(27f * s, Ink, bold: true, HorizontalAlignment.Center, wrap: true));
-        var body = new RectF(inner.X, title.Bottom + 8f * s, inner.Width, card.Bottom - 110f * s - title.Bottom - 8f * s);
-        r.DrawText(ad.Text.Body, body, Options(18f * s, Muted, bold: false, HorizontalAlignment.Center, wrap: true));
+        var title = new RectF(inner.X, band.Bottom + 24f * s, inner.Width, 72f * s);
+        r.DrawText(ad.Text.Title, title, Options(27f * s, Ink, bold: true, HorizontalAlignment.Center, wrap: true, top: true));
+        var body = new RectF(inner.X, title.Bottom + 10f * s, inner.Width, card.Bottom - 110f * s - title.Bottom - 10f * s);
+        r.DrawText(ad.Text.Body, body, Options(18f * s, Muted, bold: false, HorizontalAlignment.Center, wrap: true, top: true));
         var action = new RectF(card.X + card.Width * 0.16f, card.Bottom - 88f * s, card.Width * 0.68f, 58f * s);
         r.FillRoundedRect(action, action.Height / 2f, ad.Accent);
         r.DrawText(ad.Text.Action, action, Options(19f * s, Color.White, bold: true, HorizontalAlignment.Center));
@@ -202,13 +203,13 @@ public sealed class HouseAdOverlay : IInputSource
     }
 
     private static TextLayoutOptions Options(float size, Color color, bool bold = false,
-        HorizontalAlignment align = HorizontalAlignment.Left, bool wrap = false) => new()
+        HorizontalAlignment align = HorizontalAlignment.Left, bool wrap = false, bool top = false) => new()
     {
         FontSize = size,
         Color = color,
         Bold = bold,
         HorizontalAlignment = align,
-        VerticalAlignment = VerticalAlignment.Middle,
+        VerticalAlignment = top ? VerticalAlignment.Top : VerticalAlignment.Middle,
         Wrap = wrap,
         Overflow = TextOverflow.Ellipsis,
         RichText = false,

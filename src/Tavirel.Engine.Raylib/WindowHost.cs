@@ -119,6 +119,8 @@ public sealed class WindowHost : EngineHost
     /// <summary>Writes the frame drawn so far as a PNG (call it from an end-of-frame routine).</summary>
     public bool CaptureScreen(string pngPath)
     {
+        // Drawing still in the batch (the frame's last shapes) would be missing from the picture.
+        Rlgl.DrawRenderBatchActive();
         var image = Raylib_cs.Raylib.LoadImageFromScreen();
         try
         {

@@ -37,8 +37,9 @@ public static class AdsSceneBuilder
     public static GameObject BuildBannerPanel(GameObject canvas)
     {
         var panel = Panel("PanelForBanner", canvas, Card);
-        PlaceBand(panel.RectTransform, 0f, 0f, 200f);
-        panel.GameObject.AddComponent<DynamicBannerHeight>();
+        PlaceBand(panel.RectTransform, 0f, 0f, 162f);
+        // As tall as the house banner on a phone-shaped window (0.15 of its width).
+        panel.GameObject.AddComponent<DynamicBannerHeight>().defaultHeight = 162f;
         panel.GameObject.SetActive(false);
         return panel.GameObject;
     }

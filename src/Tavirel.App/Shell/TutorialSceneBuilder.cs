@@ -59,6 +59,8 @@ public static class TutorialSceneBuilder
         row.ChildAlignment = TextAnchor.MiddleCenter;
         row.ChildForceExpandWidth = false;
         row.ChildForceExpandHeight = false;
+        row.ChildControlWidth = false;
+        row.ChildControlHeight = false;
         var dot = Panel("Dot", root.GameObject, Color.White, 10f);
         dot.RectTransform.SizeDelta = new Vector2(20f, 20f);
         dot.GameObject.SetActive(false);

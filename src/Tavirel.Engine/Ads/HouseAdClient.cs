@@ -15,6 +15,11 @@ public sealed record HouseAdSettings
     /// <summary>How long a rewarded ad counts down before it grants its reward.</summary>
     public double RewardSeconds { get; init; } = 5;
 
+    /// <summary>What each impression reports as earned (house ads earn nothing).</summary>
+    public string PaidCurrency { get; init; } = "EUR";
+
+    public long PaidValue { get; init; }
+
     /// <summary>Completions and events wait for <see cref="HouseAdClient.DeliverDue"/> (tests drive timelines with it).</summary>
     public bool ManualDelivery { get; init; }
 
@@ -263,8 +268,7 @@ public sealed class HouseAdClient : IAdClient, IDisposable
         {
             ad.RaiseOpened();
             ad.RaiseImpression();
-            // House ads earn nothing.
-            ad.RaisePaid(new AdValue("EUR", 0));
+            ad.RaisePaid(new AdValue(Settings.PaidCurrency, Settings.PaidValue));
         });
         if (shown.RewardUtc is { } rewardUtc)
         {

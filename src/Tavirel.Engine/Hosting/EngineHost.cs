@@ -71,11 +71,13 @@ public abstract class EngineHost : IDisposable
     public static EngineHost? CurrentOrNull => t_current;
 
     /// <summary>
-    /// The host running on this thread, else the host whose frame handed this work to the thread
-    /// (a task, a timer or a worker started inside one of its frames): the log and the posting queue
-    /// are reachable from any thread through it.
+    /// The host whose work this is: the one whose frame or scope handed it to this thread (a task, a
+    /// timer, a worker started inside it), else the host last made current on the thread. The log and
+    /// the posting queue are reachable from any thread through it; a thread of the pool may still hold
+    /// a host from earlier work, so the handed-over one comes first.
     /// </summary>
-    public static EngineHost? AmbientOrNull => t_current ?? (s_flowing.Value is { _disposed: false } flowing ? flowing : null);
+    public static EngineHost? AmbientOrNull =>
+        s_flowing.Value is { _disposed: false } flowing ? flowing : t_current is { _disposed: false } current ? current : null;
 
     public HostOptions Options { get; }
 
