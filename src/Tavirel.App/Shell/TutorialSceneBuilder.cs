@@ -48,6 +48,8 @@ public static class TutorialSceneBuilder
         var list = view.GameObject.AddComponent<RecyclingList>();
         list.Scroller = scroll;
         list.ScrollDirection = Axis.Horizontal;
+        // A page is filled as it comes into view, not ahead: the start button appears with the last page.
+        list.LookAhead = 0f;
         var snap = view.GameObject.AddComponent<SnapScroll>();
 
         var template = BuildPageTemplate(root.GameObject);
