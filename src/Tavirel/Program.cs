@@ -28,8 +28,11 @@ var options = new HostOptions
     LogToConsole = true,
     LaunchAddress = arguments.LaunchAddress,
 };
+var dashboard = arguments.App == LaunchArguments.Dashboard;
 var host = new WindowHost(options, new WindowOptions
 {
+    Title = dashboard ? Tavirel.App.Fuel.CarboleneScene.DisplayName : "Tavirel",
+    Background = dashboard ? 0xEEF2F6u : 0xFAF6F1u,
     MaxFrames = arguments.Frames,
     ScreenshotPath = arguments.ScreenshotPath,
 });
@@ -44,6 +47,18 @@ channel.Received += address =>
 var config = AppConfig.Load(options.AssetsPath, host.Log);
 host.LoadScene(() =>
 {
+    if (dashboard)
+    {
+        var scene = Tavirel.App.Fuel.CarboleneScene.Build(config);
+#if DEBUG
+        if (Tavirel.DashboardDemo.IsWanted(Environment.GetEnvironmentVariable))
+        {
+            Tavirel.DashboardDemo.Create(Environment.GetEnvironmentVariable, scene);
+        }
+#endif
+        return;
+    }
+
     TavirelScene.Build(config);
 #if DEBUG
     if (Tavirel.DevelopmentDemo.IsWanted(Environment.GetEnvironmentVariable))

@@ -38,7 +38,12 @@ public sealed class AccessRuleTests : IDisposable
     [Theory]
     // Own record and everything under it.
     [InlineData("alice", "set", "users/alice/choices/7", "timestamp=SERVER", true)]
-    [InlineData("alice", "merge", "users/alice", "partnerId=anyone;note=x", true)]
+    [InlineData("alice", "merge", "users/alice", "partnerId=carol;note=x", true)]
+    // "partnerId" names a real other account; an acceptance needs both users free.
+    [InlineData("carol", "merge", "users/carol", "partnerId=ghost", false)]
+    [InlineData("carol", "merge", "users/carol", "partnerId=carol", false)]
+    [InlineData("carol", "merge", "users/ghost", "partnerId=carol", false)]
+    [InlineData("alice", "merge", "users/carol", "partnerId=alice", false)]
     // Another user's likes: read only, and only between partners.
     [InlineData("alice", "get", "users/bob/choices/42", "", true)]
     [InlineData("alice", "query", "users/bob/choices", "", true)]
@@ -57,11 +62,17 @@ public sealed class AccessRuleTests : IDisposable
     [InlineData("carol", "merge", "users/dave", "other=x", false)]
     // Match records: only naming the caller; copies under another user only between partners.
     [InlineData("alice", "set", "matches/7_alice_bob", "match=alice,bob,7", true)]
-    [InlineData("carol", "set", "matches/7_carol_dave", "match=carol,dave,7", true)]
+    [InlineData("carol", "set", "matches/7_carol_dave", "match=carol,dave,7", false)]
+    [InlineData("carol", "set", "matches/5_alice_bob", "match=carol,dave,5", false)]
+    [InlineData("alice", "set", "matches/7_bob_alice", "match=alice,bob,7", false)]
+    [InlineData("alice", "set", "matches/7_alice_carol", "match=alice,carol,7", false)]
     [InlineData("carol", "set", "matches/7_alice_bob", "match=alice,bob,7", false)]
     [InlineData("carol", "delete", "matches/42_alice_bob", "", false)]
     [InlineData("carol", "get", "matches/42_alice_bob", "", false)]
-    [InlineData("carol", "get", "matches/99_nobody_here", "", true)]
+    [InlineData("carol", "get", "matches/99_alice_bob", "", false)]
+    [InlineData("carol", "get", "users/bob/matches/42_alice_bob", "", false)]
+    [InlineData("carol", "get", "users/bob/matches/99_alice_bob", "", false)]
+    [InlineData("carol", "get", "matches/99_carol_dave", "", true)]
     [InlineData("bob", "query", "matches?user1=alice&user2=bob", "", true)]
     [InlineData("alice", "set", "users/bob/matches/7_alice_bob", "match=alice,bob,7", true)]
     [InlineData("alice", "set", "users/bob/matches/7_carol_bob", "match=carol,bob,7", false)]

@@ -21,4 +21,7 @@ public static class ExecutionOrders
     // Before the snap scrolling of its pages, which counts them on the list.
     public const int Tutorial = -400;
     public const int ReviewPrompt = -500;
+
+    /// <summary>The dashboard's region pickers fill before the price readers first read them.</summary>
+    public const int RegionPickers = -400;
 }

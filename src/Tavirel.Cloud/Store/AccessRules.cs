@@ -1,12 +1,17 @@
+using System.Globalization;
+
 namespace Tavirel.Cloud.Store;
 
 /// <summary>
 /// Who may read and write what, for one signed-in caller:
 /// the caller's own user record and everything under it are free;
-/// another user's record only by setting its "partnerId" to the caller (when empty or already the caller)
-/// or removing it when it names the caller;
-/// match records (top level, and copies anywhere) only where the caller is "user1" or "user2",
-/// and a copy under another user only while the two name each other as partners;
+/// "partnerId" only ever names another existing account;
+/// another user's record only by setting its "partnerId" to the caller (when empty or already the caller,
+/// and the caller's own record is free or already names that user) or removing it when it names the caller;
+/// match records (top level, and copies anywhere) only where the caller is "user1" or "user2";
+/// written (top level, or a copy under another user) only by one of two partners who name each other,
+/// with the id "{nameId}_{user1}_{user2}", so nobody can take a pair's match id in advance;
+/// an outsider's read of a match id is refused whether or not the record exists;
 /// another user's "choices" only while the two name each other as partners.
 /// Everything else is refused. Partnership is judged on the state before the batch.
 /// </summary>
@@ -19,11 +24,13 @@ internal sealed class AccessRules
 
     private readonly string _caller;
     private readonly Func<ResourcePath, StoredDocument?> _loadBefore;
+    private readonly Func<string, bool> _accountExists;
 
-    public AccessRules(string caller, Func<ResourcePath, StoredDocument?> loadBefore)
+    public AccessRules(string caller, Func<ResourcePath, StoredDocument?> loadBefore, Func<string, bool> accountExists)
     {
         _caller = caller;
         _loadBefore = loadBefore;
+        _accountExists = accountExists;
     }
 
     /// <summary>Null when the caller may read the document (as it stands now); otherwise why not.</summary>
@@ -43,7 +50,7 @@ internal sealed class AccessRules
 
             if (path.Length == 4 && path[2] == Matches)
             {
-                return current is null || NamesCaller(current) ? null : Refused("read", path);
+                return MatchReadRefusal(path, current);
             }
 
             return Refused("read", path);
@@ -51,7 +58,7 @@ internal sealed class AccessRules
 
         if (path.Length == 2 && path[0] == Matches)
         {
-            return current is null || NamesCaller(current) ? null : Refused("read", path);
+            return MatchReadRefusal(path, current);
         }
 
         return Refused("read", path);
@@ -86,7 +93,7 @@ internal sealed class AccessRules
         {
             if (owner == _caller)
             {
-                return null;
+                return path.Length == 2 ? OwnPartnerIdRefusal(path, before, after) : null;
             }
 
             if (path.Length == 2)
@@ -121,6 +128,23 @@ internal sealed class AccessRules
         return Refused("write", path);
     }
 
+    /// <summary>The own record is free, but its partner must be a real other user: no pairing with a ghost.</summary>
+    private string? OwnPartnerIdRefusal(ResourcePath path, StoredDocument? before, StoredDocument? after)
+    {
+        if (after is null || !after.Fields.TryGetValue(PartnerId, out var partner)
+            || (before is not null && before.Fields.TryGetValue(PartnerId, out var kept) && kept == partner))
+        {
+            return null;
+        }
+
+        if (partner.Kind != StoredKind.Text || partner.Text == _caller || !_accountExists(partner.Text!))
+        {
+            return Refused("write", path) + " \"partnerId\" must name another existing account.";
+        }
+
+        return null;
+    }
+
     private string? PartnerIdRefusal(ResourcePath path, StoredDocument? before, StoredDocument? after)
     {
         var beforeFields = before?.Fields ?? StoredDocument.NewFields();
@@ -147,8 +171,20 @@ internal sealed class AccessRules
                 return Refused("write", path) + " \"partnerId\" may only be set to the caller's own id.";
             }
 
+            if (!_accountExists(path[1]))
+            {
+                return Refused("write", path) + " No such account.";
+            }
+
             var wasFree = beforeValue is null || (beforeValue.Value.Kind == StoredKind.Text && (beforeValue.Value.Text!.Length == 0 || beforeValue.Value.Text == _caller));
-            return wasFree ? null : Refused("write", path) + " That user already has another partner.";
+            if (!wasFree)
+            {
+                return Refused("write", path) + " That user already has another partner.";
+            }
+
+            // One acceptance per user: the caller must be free too, or already be this user's partner.
+            var own = _loadBefore(UserRecord(_caller))?.TextField(PartnerId);
+            return string.IsNullOrEmpty(own) || own == path[1] ? null : Refused("write", path) + " The caller already has another partner.";
         }
 
         var namedCaller = beforeValue is { Kind: StoredKind.Text } named && named.Text == _caller;
@@ -162,12 +198,44 @@ internal sealed class AccessRules
             return Refused("write", path) + " The existing match record does not name the caller.";
         }
 
-        if (after is not null && !NamesCaller(after))
+        if (after is null)
+        {
+            return null;
+        }
+
+        if (!NamesCaller(after))
         {
             return Refused("write", path) + " A match record must name the caller as \"user1\" or \"user2\".";
         }
 
-        return null;
+        var user1 = after.TextField("user1")!;
+        var user2 = after.TextField("user2")!;
+        var other = user1 == _caller ? user2 : user1;
+        if (!MutualPartners(other))
+        {
+            return Refused("write", path) + $" {_caller} and {other} are not partners.";
+        }
+
+        var nameId = after.Fields.TryGetValue("nameId", out var name) && name.Kind == StoredKind.Integer ? name.Integer : (long?)null;
+        var expected = string.Create(CultureInfo.InvariantCulture, $"{nameId}_{user1}_{user2}");
+        return nameId is not null && path.LastSegment == expected
+            ? null
+            : Refused("write", path) + " A match record's id must be \"{nameId}_{user1}_{user2}\".";
+    }
+
+    /// <summary>
+    /// A record that names the caller, or a missing one whose id names the caller: anything else
+    /// gets the same refusal, so an outsider learns nothing about which matches exist.
+    /// </summary>
+    private string? MatchReadRefusal(ResourcePath path, StoredDocument? current)
+    {
+        if (current is not null)
+        {
+            return NamesCaller(current) ? null : Refused("read", path);
+        }
+
+        var pieces = path.LastSegment.Split('_');
+        return pieces.Length == 3 && (pieces[1] == _caller || pieces[2] == _caller) ? null : Refused("read", path);
     }
 
     private bool MutualPartners(string other)

@@ -10,8 +10,11 @@ public sealed class CloudBackendOptions
 
     public ICloudLog Log { get; init; } = NullCloudLog.Instance;
 
-    /// <summary>Batches with more writes than this are refused whole at commit.</summary>
-    public int MaxWritesPerBatch { get; init; } = 500;
+    /// <summary>
+    /// Batches with more writes than this are refused whole at commit. One SQLite transaction takes
+    /// far more than any user's data (a hosted store may keep a lower limit: callers split past 500).
+    /// </summary>
+    public int MaxWritesPerBatch { get; init; } = 1_000_000;
 
     /// <summary>How long a commit waits for another process's write to finish.</summary>
     public TimeSpan BusyTimeout { get; init; } = TimeSpan.FromSeconds(5);
@@ -30,12 +33,13 @@ internal enum WriteKind
 
 internal sealed record PendingWrite(WriteKind Kind, ResourcePath Path, IReadOnlyDictionary<string, FieldValue>? Fields);
 
-/// <summary>Something that follows documents: told to re-read when a commit touches what it covers.</summary>
+/// <summary>Something that follows documents: told which of them a commit touched.</summary>
 internal interface IBackendListener
 {
     bool Covers(ResourcePath touchedDocument);
 
-    void Refresh();
+    /// <summary>Catches up with the touched documents it covers; null: re-read everything it follows.</summary>
+    void Refresh(IReadOnlyList<ResourcePath>? touched);
 }
 
 /// <summary>
@@ -55,7 +59,12 @@ public sealed class CloudBackend : IDisposable
     private readonly CloudBackendOptions _options;
     private readonly List<IBackendListener> _listeners = [];
     private readonly HashSet<string> _knownAccounts = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SqliteCommand> _prepared = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AccessRules> _readRules = new(StringComparer.Ordinal);
+    private readonly Dictionary<ResourcePath, StoredDocument?> _ruleDocuments = [];
     private SqliteTransaction? _transaction;
+    private long _localCommits;
+    private (long DataVersion, long LocalCommits) _readRulesState = (-1, -1);
     private long _lastSeenSequence;
     private long _dataVersion;
     private bool _disposed;
@@ -219,6 +228,12 @@ public sealed class CloudBackend : IDisposable
 
             _disposed = true;
             _listeners.Clear();
+            foreach (var command in _prepared.Values)
+            {
+                command.Dispose();
+            }
+
+            _prepared.Clear();
             _connection.Dispose();
         }
     }
@@ -241,7 +256,7 @@ public sealed class CloudBackend : IDisposable
             var added = false;
             InTransaction(write: true, () =>
             {
-                using var command = Command("INSERT OR IGNORE INTO accounts (user_id, created_seconds) VALUES ($id, $seconds)");
+                var command = Prepared("INSERT OR IGNORE INTO accounts (user_id, created_seconds) VALUES ($id, $seconds)");
                 command.Parameters.AddWithValue("$id", userId);
                 command.Parameters.AddWithValue("$seconds", Now().Seconds);
                 added = command.ExecuteNonQuery() == 1;
@@ -264,7 +279,7 @@ public sealed class CloudBackend : IDisposable
             StoredDocument? result = null;
             InTransaction(write: false, () =>
             {
-                var rules = RulesFor(caller, Load);
+                var rules = ReadRulesFor(caller);
                 result = Load(path);
                 Refuse(rules.ReadRefusal(path, result));
             });
@@ -280,16 +295,16 @@ public sealed class CloudBackend : IDisposable
             var result = new List<StoredDocument>();
             InTransaction(write: false, () =>
             {
-                var rules = RulesFor(caller, Load);
+                var rules = ReadRulesFor(caller);
                 Refuse(rules.CollectionReadRefusal(collection));
-                using (var command = Command("SELECT path, fields FROM documents WHERE parent = $parent"))
                 {
+                    var command = Prepared("SELECT path, fields FROM documents WHERE parent = $parent");
                     command.Parameters.AddWithValue("$parent", collection.Text);
                     using var reader = command.ExecuteReader();
                     while (reader.Read())
                     {
                         var document = new StoredDocument(ResourcePath.FromStored(reader.GetString(0)), FieldCodec.Decode(reader.GetString(1)));
-                        if (filters.All(f => document.Fields.TryGetValue(f.Key, out var value) && value.EqualsFilter(f.Value)))
+                        if (Keeps(filters, document))
                         {
                             result.Add(document);
                         }
@@ -301,6 +316,42 @@ public sealed class CloudBackend : IDisposable
                 foreach (var document in result)
                 {
                     Refuse(rules.ReadRefusal(document.Path, document));
+                }
+            });
+            return result;
+        }
+    }
+
+    /// <summary>
+    /// The given documents of a query as they stand now, each checked like a query's result: null
+    /// for one that is missing or that the filters no longer keep. What a listener needs after a
+    /// commit, instead of reading the whole result again.
+    /// </summary>
+    internal Dictionary<ResourcePath, StoredDocument?> ReadQueryChanges(
+        string? caller, ResourcePath collection, IReadOnlyList<KeyValuePair<string, FieldValue>> filters, IReadOnlyList<ResourcePath> paths)
+    {
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            var result = new Dictionary<ResourcePath, StoredDocument?>(paths.Count);
+            InTransaction(write: false, () =>
+            {
+                var rules = ReadRulesFor(caller);
+                Refuse(rules.CollectionReadRefusal(collection));
+                foreach (var path in paths)
+                {
+                    var document = Load(path);
+                    if (document is not null && !Keeps(filters, document))
+                    {
+                        document = null;
+                    }
+
+                    if (document is not null)
+                    {
+                        Refuse(rules.ReadRefusal(path, document));
+                    }
+
+                    result[path] = document;
                 }
             });
             return result;
@@ -376,7 +427,7 @@ public sealed class CloudBackend : IDisposable
         {
             ThrowIfDisposed();
             _listeners.Add(listener);
-            listener.Refresh();
+            listener.Refresh(null);
         }
     }
 
@@ -442,7 +493,56 @@ public sealed class CloudBackend : IDisposable
             throw new CloudStoreException(StoreErrorCode.Unauthenticated, $"Unknown account {caller}.");
         }
 
-        return new AccessRules(caller, loadBefore);
+        return new AccessRules(caller, loadBefore, IsKnownAccount);
+    }
+
+    /// <summary>
+    /// The rules for a read. The documents they consult are kept while the data stays as it was (no
+    /// commit here, none by another process: SQLite's data version), so the reads and listener
+    /// refreshes of one commit look each one up once; one rules object per caller in that time.
+    /// </summary>
+    private AccessRules ReadRulesFor(string? caller)
+    {
+        var state = (ReadDataVersion(), _localCommits);
+        if (state != _readRulesState)
+        {
+            _readRulesState = state;
+            _readRules.Clear();
+            _ruleDocuments.Clear();
+        }
+
+        if (caller is not null && _readRules.TryGetValue(caller, out var rules))
+        {
+            return rules;
+        }
+
+        rules = RulesFor(caller, LoadForRules);
+        _readRules[caller!] = rules;
+        return rules;
+    }
+
+    private StoredDocument? LoadForRules(ResourcePath path)
+    {
+        if (!_ruleDocuments.TryGetValue(path, out var document))
+        {
+            document = Load(path);
+            _ruleDocuments[path] = document;
+        }
+
+        return document;
+    }
+
+    private static bool Keeps(IReadOnlyList<KeyValuePair<string, FieldValue>> filters, StoredDocument document)
+    {
+        foreach (var (field, wanted) in filters)
+        {
+            if (!document.Fields.TryGetValue(field, out var value) || !value.EqualsFilter(wanted))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private static void Refuse(string? refusal)
@@ -460,7 +560,7 @@ public sealed class CloudBackend : IDisposable
             return true;
         }
 
-        using var command = Command("SELECT 1 FROM accounts WHERE user_id = $id");
+        var command = Prepared("SELECT 1 FROM accounts WHERE user_id = $id");
         command.Parameters.AddWithValue("$id", userId);
         var known = command.ExecuteScalar() is not null;
         if (known)
@@ -473,7 +573,7 @@ public sealed class CloudBackend : IDisposable
 
     private StoredDocument? Load(ResourcePath path)
     {
-        using var command = Command("SELECT fields FROM documents WHERE path = $path");
+        var command = Prepared("SELECT fields FROM documents WHERE path = $path");
         command.Parameters.AddWithValue("$path", path.Text);
         return command.ExecuteScalar() is string json ? new StoredDocument(path, FieldCodec.Decode(json)) : null;
     }
@@ -482,13 +582,13 @@ public sealed class CloudBackend : IDisposable
     {
         if (document is null)
         {
-            using var delete = Command("DELETE FROM documents WHERE path = $path");
+            var delete = Prepared("DELETE FROM documents WHERE path = $path");
             delete.Parameters.AddWithValue("$path", path.Text);
             delete.ExecuteNonQuery();
         }
         else
         {
-            using var upsert = Command(
+            var upsert = Prepared(
                 "INSERT INTO documents (path, parent, id, fields, pending) VALUES ($path, $parent, $id, $fields, $pending) " +
                 "ON CONFLICT (path) DO UPDATE SET fields = excluded.fields, pending = excluded.pending");
             upsert.Parameters.AddWithValue("$path", path.Text);
@@ -499,7 +599,7 @@ public sealed class CloudBackend : IDisposable
             upsert.ExecuteNonQuery();
         }
 
-        using var log = Command("INSERT OR IGNORE INTO commit_paths (seq, path) VALUES ($seq, $path)");
+        var log = Prepared("INSERT OR IGNORE INTO commit_paths (seq, path) VALUES ($seq, $path)");
         log.Parameters.AddWithValue("$seq", sequence);
         log.Parameters.AddWithValue("$path", path.Text);
         log.ExecuteNonQuery();
@@ -508,8 +608,8 @@ public sealed class CloudBackend : IDisposable
     private long NewCommit(Timestamp now)
     {
         long sequence;
-        using (var command = Command("INSERT INTO commits (seconds, nanos) VALUES ($s, $n) RETURNING seq"))
         {
+            var command = Prepared("INSERT INTO commits (seconds, nanos) VALUES ($s, $n) RETURNING seq");
             command.Parameters.AddWithValue("$s", now.Seconds);
             command.Parameters.AddWithValue("$n", now.Nanoseconds);
             sequence = (long)command.ExecuteScalar()!;
@@ -530,6 +630,7 @@ public sealed class CloudBackend : IDisposable
 
     private void AfterLocalCommit(long sequence, IReadOnlyCollection<ResourcePath> touched)
     {
+        _localCommits++;
         if (_lastSeenSequence == sequence - 1)
         {
             _lastSeenSequence = sequence;
@@ -547,17 +648,31 @@ public sealed class CloudBackend : IDisposable
 
         foreach (var listener in _listeners.ToArray())
         {
-            if (refreshAll || touched.Any(listener.Covers))
+            if (refreshAll)
             {
-                listener.Refresh();
+                listener.Refresh(null);
+                continue;
+            }
+
+            List<ResourcePath>? covered = null;
+            foreach (var path in touched)
+            {
+                if (listener.Covers(path))
+                {
+                    (covered ??= []).Add(path);
+                }
+            }
+
+            if (covered is not null)
+            {
+                listener.Refresh(covered);
             }
         }
     }
 
     private bool DataVersionChanged()
     {
-        using var command = Command("PRAGMA data_version");
-        var version = (long)command.ExecuteScalar()!;
+        var version = ReadDataVersion();
         if (version == _dataVersion)
         {
             return false;
@@ -566,6 +681,9 @@ public sealed class CloudBackend : IDisposable
         _dataVersion = version;
         return true;
     }
+
+    /// <summary>Changes whenever another connection has committed to the file.</summary>
+    private long ReadDataVersion() => (long)Prepared("PRAGMA data_version").ExecuteScalar()!;
 
     private long MaxSequence()
     {
@@ -608,6 +726,24 @@ public sealed class CloudBackend : IDisposable
         {
             _transaction = null;
         }
+    }
+
+    /// <summary>
+    /// A command kept for the connection's life, so SQLite compiles its statement once; its
+    /// parameters are cleared for the caller to bind. Not disposed by callers.
+    /// </summary>
+    private SqliteCommand Prepared(string sql)
+    {
+        if (!_prepared.TryGetValue(sql, out var command))
+        {
+            command = _connection.CreateCommand();
+            command.CommandText = sql;
+            _prepared[sql] = command;
+        }
+
+        command.Transaction = _transaction;
+        command.Parameters.Clear();
+        return command;
     }
 
     private SqliteCommand Command(string sql)
@@ -712,14 +848,14 @@ public sealed class CloudBackend : IDisposable
 
         var touched = new HashSet<ResourcePath>();
         bool refreshAll;
-        using (var command = Command("SELECT COALESCE(MIN(seq), 0) FROM commits"))
         {
             // Further behind than the change log reaches: re-read everything that is listened to.
+            var command = Prepared("SELECT COALESCE(MIN(seq), 0) FROM commits");
             refreshAll = (long)command.ExecuteScalar()! > _lastSeenSequence + 1;
         }
 
-        using (var command = Command("SELECT seq, path FROM commit_paths WHERE seq > $last ORDER BY seq"))
         {
+            var command = Prepared("SELECT seq, path FROM commit_paths WHERE seq > $last ORDER BY seq");
             command.Parameters.AddWithValue("$last", _lastSeenSequence);
             using var reader = command.ExecuteReader();
             while (reader.Read())

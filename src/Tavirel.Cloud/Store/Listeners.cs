@@ -40,8 +40,11 @@ internal abstract class StoreListener : IBackendListener
         }
     }
 
-    /// <summary>Re-reads the target and posts a snapshot when what it covers has changed (always the first time).</summary>
-    public void Refresh()
+    /// <summary>
+    /// Reads what changed (everything when <paramref name="touched"/> is null) and posts a snapshot
+    /// when what it covers has changed (always the first time).
+    /// </summary>
+    public void Refresh(IReadOnlyList<ResourcePath>? touched)
     {
         if (_stopped)
         {
@@ -50,7 +53,7 @@ internal abstract class StoreListener : IBackendListener
 
         try
         {
-            ReadAndDeliver(Store.CallerId);
+            ReadAndDeliver(Store.CallerId, touched);
         }
         catch (Exception e)
         {
@@ -58,7 +61,7 @@ internal abstract class StoreListener : IBackendListener
         }
     }
 
-    protected abstract void ReadAndDeliver(string? caller);
+    protected abstract void ReadAndDeliver(string? caller, IReadOnlyList<ResourcePath>? touched);
 
     protected void Deliver<T>(Action<T> callback, T snapshot)
         => Store.Post(() =>
@@ -129,7 +132,7 @@ internal sealed class DocumentListener : StoreListener
 
     public override bool Covers(ResourcePath touchedDocument) => touchedDocument.Equals(_reference.ResourcePath);
 
-    protected override void ReadAndDeliver(string? caller)
+    protected override void ReadAndDeliver(string? caller, IReadOnlyList<ResourcePath>? touched)
     {
         var document = Store.Backend.ReadDocument(caller, _reference.ResourcePath);
         var encoded = document?.Encoded;
@@ -144,11 +147,16 @@ internal sealed class DocumentListener : StoreListener
     }
 }
 
+/// <summary>
+/// Follows a query. After the first snapshot a commit costs what it changed: only the documents it
+/// touched are read and checked, and the new snapshot is the last one with those applied.
+/// </summary>
 internal sealed class QueryListener : StoreListener
 {
     private readonly Query _query;
     private readonly Action<QuerySnapshot> _onSnapshot;
     private QuerySnapshot? _last;
+    private string? _lastCaller;
 
     public QueryListener(Query query, Action<QuerySnapshot> onSnapshot, Action<CloudStoreException>? onError)
         : base(query.Store, query.CollectionPath.Text, onError)
@@ -159,10 +167,22 @@ internal sealed class QueryListener : StoreListener
 
     public override bool Covers(ResourcePath touchedDocument) => _query.Covers(touchedDocument);
 
-    protected override void ReadAndDeliver(string? caller)
+    protected override void ReadAndDeliver(string? caller, IReadOnlyList<ResourcePath>? touched)
     {
-        var documents = Store.Backend.RunQuery(caller, _query.CollectionPath, _query.Filters);
-        var snapshot = QuerySnapshot.Create(_query, documents, _last);
+        QuerySnapshot snapshot;
+        if (_last is null || touched is null || !string.Equals(caller, _lastCaller, StringComparison.Ordinal))
+        {
+            // First snapshot, a process that fell behind the change log, or another user: read it all.
+            var documents = Store.Backend.RunQuery(caller, _query.CollectionPath, _query.Filters);
+            snapshot = QuerySnapshot.Create(_query, documents, _last);
+        }
+        else
+        {
+            var changed = Store.Backend.ReadQueryChanges(caller, _query.CollectionPath, _query.Filters, touched);
+            snapshot = QuerySnapshot.Apply(_last, changed);
+        }
+
+        _lastCaller = caller;
         if (_last is not null && snapshot.Changes.Count == 0)
         {
             return;

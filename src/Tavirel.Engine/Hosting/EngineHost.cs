@@ -51,6 +51,7 @@ public abstract class EngineHost : IDisposable
         Screen = new ScreenInfo();
         UserInterface = new UI.UISystem(this);
         Resources = new TextResources(options.AssetsPath, Log);
+        Tables = new Data.TableDatabase(this);
         UrlOpener = options.UrlOpener ?? new DesktopUrlOpener(Log);
         SystemCulture = options.SystemCulture;
         AbsoluteUrl = options.LaunchAddress;
@@ -107,6 +108,9 @@ public abstract class EngineHost : IDisposable
     public UI.UISystem UserInterface { get; }
 
     public TextResources Resources { get; }
+
+    /// <summary>The table database (empty until the app opens its tables file) and its live-update add-on.</summary>
+    public Data.TableDatabase Tables { get; }
 
     public LocalizationTables Localization { get; }
 

@@ -116,6 +116,7 @@ internal sealed class CloudWorld : IDisposable
     public const string InvitationSubject = "Rejoins-moi";
     public const string InvitationMessage = "Ouvre ce lien :";
     public const string InvitationBase = "https://tavirel.test/";
+    public const string NewAccountText = "Nouveau compte.";
 
     private readonly List<Phone> _phones = [];
 
@@ -149,6 +150,7 @@ internal sealed class CloudWorld : IDisposable
             ["Key_MessageInfoPartner_PlusPaireAvecPartner"] = EndedText,
             ["Key_Email_InvitationHeader"] = InvitationSubject,
             ["Key_Email_InvitationMessage"] = InvitationMessage,
+            [AnonymousAuthManager.Key_MessageInfo_NouveauCompte] = NewAccountText,
         });
         host.Localization.SelectedLocale = french;
 

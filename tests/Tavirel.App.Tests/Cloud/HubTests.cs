@@ -48,6 +48,7 @@ public sealed class HubTests : IDisposable
         { "no cloud manager", "Erreur : Connection error. Please try again." },
         { "no user", "Erreur : User not authenticated." },
         { "read fails", "Erreur : Unable to load your Likes." },
+        { "read cannot start", "Erreur : An error occurred while loading your Likes." },
         { "read answers", "" },
     };
 
@@ -75,6 +76,10 @@ public sealed class HubTests : IDisposable
         if (situation == "read fails")
         {
             alice.Store.Faults.Fail(CloudOperation.Get, "users/*/choices");
+        }
+        else if (situation == "read cannot start")
+        {
+            alice.Store.Faults.ThrowAtStart(CloudOperation.Get, "users/*/choices");
         }
 
         var calls = 0;
