@@ -22,7 +22,6 @@ public sealed class HouseAdOverlay : IInputSource
     private readonly IInputSource _inner;
     private readonly ScreenInfo _screen;
     private int _drawnRevision = -1;
-    private int _drawnSeconds = -1;
     private bool _pressedOnAd;
 
     public HouseAdOverlay(HouseAdClient client, IInputSource inner, ScreenInfo screen)
@@ -33,12 +32,12 @@ public sealed class HouseAdOverlay : IInputSource
     }
 
     /// <summary>
-    /// True when the next frame must be drawn for the ads alone: one was shown, closed or loaded, or a
-    /// countdown ticked since the last draw.
+    /// True when the next frame must be drawn for the ads alone: one was shown, closed or loaded since the
+    /// last draw, or a rewarded ad's countdown is running.
     /// </summary>
     public bool NeedsRedraw =>
         _client.Revision != _drawnRevision
-        || (_client.Presentation is { } shown && shown.SecondsLeft(_client.UtcNow) != _drawnSeconds);
+        || _client.Presentation is { IsRewarded: true, RewardGranted: false };
 
     public InputFrame Poll()
     {
@@ -105,12 +104,7 @@ public sealed class HouseAdOverlay : IInputSource
 
         if (_client.Presentation is { } shown)
         {
-            _drawnSeconds = shown.SecondsLeft(_client.UtcNow);
-            DrawFullScreen(renderer, shown, size, _drawnSeconds);
-        }
-        else
-        {
-            _drawnSeconds = -1;
+            DrawFullScreen(renderer, shown, size, _client.UtcNow);
         }
     }
 
@@ -143,8 +137,9 @@ public sealed class HouseAdOverlay : IInputSource
         r.DrawText(ad.Text.Body, new RectF(textX, strip.Y + strip.Height * 0.5f, textWidth, strip.Height * 0.42f), Options(12.5f * s, Muted));
     }
 
-    private static void DrawFullScreen(IRenderer r, HouseAdPresentation shown, Vector2 size, int secondsLeft)
+    private static void DrawFullScreen(IRenderer r, HouseAdPresentation shown, Vector2 size, DateTime utcNow)
     {
+        var secondsLeft = shown.SecondsLeft(utcNow);
         var s = Scale(size);
         var layout = CardLayout.For(size);
         var ad = shown.Content;
@@ -180,8 +175,9 @@ public sealed class HouseAdOverlay : IInputSource
 
         var inner = card.Deflate(28f * s, 0f, 28f * s, 0f);
         var title = new RectF(inner.X, band.Bottom + 24f * s, inner.Width, 72f * s);
-        r.DrawText(ad.Text.Title, title, Options(27f * s, Ink, bold: true, HorizontalAlignment.Center, wrap: true, top: true));
-        var body = new RectF(inner.X, title.Bottom + 10f * s, inner.Width, card.Bottom - 110f * s - title.Bottom - 10f * s);
+        var titleHeight = r.DrawText(ad.Text.Title, title, Options(27f * s, Ink, bold: true, HorizontalAlignment.Center, wrap: true, top: true)).ContentSize.Y;
+        var bodyTop = title.Y + MathF.Min(titleHeight, title.Height) + 14f * s;
+        var body = new RectF(inner.X, bodyTop, inner.Width, card.Bottom - 110f * s - bodyTop);
         r.DrawText(ad.Text.Body, body, Options(18f * s, Muted, bold: false, HorizontalAlignment.Center, wrap: true, top: true));
         var action = new RectF(card.X + card.Width * 0.16f, card.Bottom - 88f * s, card.Width * 0.68f, 58f * s);
         r.FillRoundedRect(action, action.Height / 2f, ad.Accent);
@@ -190,7 +186,7 @@ public sealed class HouseAdOverlay : IInputSource
         if (shown.IsRewarded)
         {
             var total = (shown.RewardUtc!.Value - shown.ShownUtc).TotalSeconds;
-            var done = total <= 0 || shown.RewardGranted ? 1f : (float)Math.Clamp(1 - secondsLeft / total, 0, 1);
+            var done = total <= 0 || shown.RewardGranted ? 1f : (float)Math.Clamp((utcNow - shown.ShownUtc).TotalSeconds / total, 0, 1);
             var track = new RectF(card.X + 28f * s, card.Bottom - 18f * s, card.Width - 56f * s, 6f * s);
             r.FillRoundedRect(track, track.Height / 2f, ad.Accent.WithAlpha(0.2f));
             r.FillRoundedRect(track with { Width = track.Width * done }, track.Height / 2f, ad.Accent);
@@ -224,7 +220,7 @@ public sealed class HouseAdOverlay : IInputSource
             var margin = 24f * s;
             var close = new RectF(size.X - margin - 44f * s, margin, 44f * s, 44f * s);
             var width = MathF.Min(size.X - 2f * margin, 520f * s);
-            var height = MathF.Min(size.Y - close.Bottom - 2f * margin - 40f * s, 640f * s);
+            var height = MathF.Min(size.Y - close.Bottom - 2f * margin - 40f * s, 580f * s);
             var card = new RectF((size.X - width) / 2f, close.Bottom + margin + (size.Y - close.Bottom - 2f * margin - height) / 2f, width, height);
             return new CardLayout(card, close);
         }

@@ -11,7 +11,9 @@ namespace Tavirel;
 /// Development builds only, for looking at what the screens that come later will raise:
 /// TAVIREL_DEV_DEMO=loading,message,error,match,review shows those overlays at start;
 /// "tutorial-last" turns the tutorial to its last page; "interstitial" and "rewarded" load that ad format
-/// once the ads' start-up is over and show it as soon as it is loaded (ads must be on for the launch);
+/// once the ads' start-up is over and show it as soon as it is loaded (ads must be on for the launch); "close-ad"
+/// closes each full-screen ad a second after it opens, as a tap on its close control would; "quit-on-countdown"
+/// closes the window two seconds into a rewarded ad's countdown (with --screenshot, that frame is written);
 /// "invite" shares an invitation once signed in and copies its link; "quit-when-paired" closes the window a second
 /// after the partner status turns paired (with --screenshot, that frame is written).
 /// TAVIREL_DEV_LIKE=42 likes name 42 once this phone has a partner, as a right swipe would,
@@ -87,6 +89,12 @@ internal sealed class DevelopmentDemo : Component
                 case "tutorial-last":
                     StartCoroutine(TutorialLastPage());
                     break;
+                case "quit-on-countdown":
+                    StartCoroutine(QuitOnCountdown());
+                    break;
+                case "close-ad":
+                    StartCoroutine(CloseAds());
+                    break;
                 case "interstitial":
                 case "rewarded":
                     StartCoroutine(ShowAd(item));
@@ -127,6 +135,26 @@ internal sealed class DevelopmentDemo : Component
             content.AnchoredPosition = content.AnchoredPosition with { X = -(page + 0.5f) * list.ViewSize };
             snap.OnEndDrag(new Tavirel.Engine.UI.PointerEventData(list.Host.UserInterface.EventSystem));
             yield return new WaitForSeconds(0.35f);
+        }
+    }
+
+    private IEnumerator QuitOnCountdown()
+    {
+        yield return new WaitUntil(() => Host.Ads.Presentation is { IsRewarded: true });
+        yield return new WaitForSeconds(2f);
+        Application.Quit();
+    }
+
+    private IEnumerator CloseAds()
+    {
+        while (true)
+        {
+            yield return new WaitUntil(() => Host.Ads.Presentation is not null);
+            yield return new WaitForSeconds(1f);
+            while (!Host.Ads.CloseFullScreen())
+            {
+                yield return null;
+            }
         }
     }
 

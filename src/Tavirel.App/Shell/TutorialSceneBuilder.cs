@@ -34,7 +34,8 @@ public static class TutorialSceneBuilder
 
         // The pages: a clipped horizontal view whose cells the recycling list lays out.
         var view = Rect("Pages", root.GameObject);
-        view.Stretch(new RectOffset(0f, 0f, 0f, 360f));
+        // The bottom band stays clear for the dots, the button and the floating no-internet bar.
+        view.Stretch(new RectOffset(0f, 0f, 0f, 600f));
         view.GameObject.AddComponent<Image>().Color = Color.Transparent;
         view.GameObject.AddComponent<RectMask>();
         var scroll = view.GameObject.AddComponent<ScrollRect>();
@@ -55,7 +56,7 @@ public static class TutorialSceneBuilder
         var template = BuildPageTemplate(root.GameObject);
 
         var dots = Rect("Dots", root.GameObject);
-        Place(dots, new Vector2(0.5f, 0f), new Vector2(0f, 300f), new Vector2(400f, 40f));
+        Place(dots, new Vector2(0.5f, 0f), new Vector2(0f, 600f), new Vector2(400f, 40f));
         var row = dots.GameObject.AddComponent<HorizontalLayoutGroup>();
         row.Spacing = 24f;
         row.ChildAlignment = TextAnchor.MiddleCenter;
@@ -71,7 +72,7 @@ public static class TutorialSceneBuilder
         snap.inactiveDotColor = Color.White.WithAlpha(0.45f);
 
         var start = PillButton("StartButton", root.GameObject, "C'est parti !", Color.White, Violet);
-        Place(start.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(640f, 130f));
+        Place(start.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 420f), new Vector2(640f, 130f));
 
         var controller = root.GameObject.AddComponent<TutorialScrollerController>();
         controller.scroller = list;
@@ -90,12 +91,12 @@ public static class TutorialSceneBuilder
     {
         var page = Rect("PageTemplate", parent);
         var art = Panel("Art", page.GameObject, Color.White.WithAlpha(0.18f), 190f);
-        Place(art.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 330f), new Vector2(380f, 380f));
+        Place(art.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 250f), new Vector2(380f, 380f));
         var icon = Icon("Icon", art.GameObject, Icons.BabyFace, 230f, Color.White);
         icon.RectTransform.Stretch();
         var title = Label("Title", page.GameObject, string.Empty, 64f, Color.White, bold: true);
         title.Wrap = true;
-        Place(title.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, -160f), new Vector2(900f, 460f));
+        Place(title.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, -220f), new Vector2(900f, 420f));
         var cell = page.GameObject.AddComponent<TutorialPageCellView>();
         cell.pageTitle = title;
         page.GameObject.SetActive(false);
