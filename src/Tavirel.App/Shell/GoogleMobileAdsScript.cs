@@ -135,25 +135,16 @@ public sealed partial class GoogleMobileAdsScript : Component
 
     public void RequestAndLoadAppOpenAd()
     {
-        PrintStatus("Requesting App Open ad.");
+        PrintStatus(AppOpenTexts.Request);
         if (appOpenAd is not null)
         {
             DestroyAppOpenAd();
         }
 
-        Client.LoadAppOpenAd(appOpenAdUnitId, CreateAdRequest(), (ad, error) =>
+        Load<AppOpenAd>(AppOpenTexts, Client.LoadAppOpenAd, appOpenAdUnitId, ad =>
         {
-            if (Loaded(ad, error, "App open ad failed to load with error: ", "App open ad failed to load.",
-                    "App Open ad loaded. Please background the app and return."))
-            {
-                Client.PostToMainThread(() =>
-                {
-                    Replace(ref appOpenAd, ad!);
-                    appOpenExpireTime = Host.Clock.UtcNow + APPOPEN_TIMEOUT;
-                    Subscribe(ad!, "App open ad opened.", "App open ad closed.", "App open ad recorded an impression.",
-                        "App open ad recorded a click.", "App open ad failed to show with error: ", "App open ad received a paid event.");
-                });
-            }
+            Replace(ref appOpenAd, ad);
+            appOpenExpireTime = Host.Clock.UtcNow + APPOPEN_TIMEOUT;
         });
     }
 
@@ -238,25 +229,5 @@ public sealed partial class GoogleMobileAdsScript : Component
         }
 
         field = ad;
-    }
-
-    /// <summary>Main thread: the six events of a loaded ad; they arrive on the client's thread.</summary>
-    private void Subscribe(FullScreenAd ad, string opened, string closed, string impression, string click, string failedToShow, string paid)
-    {
-        ad.OnAdFullScreenContentOpened += () =>
-        {
-            PrintStatus(opened);
-            Client.PostToMainThread(OnAdOpeningEvent.Invoke);
-        };
-        ad.OnAdFullScreenContentClosed += () =>
-        {
-            PrintStatus(closed);
-            Client.PostToMainThread(OnAdClosedEvent.Invoke);
-        };
-        ad.OnAdImpressionRecorded += () => PrintStatus(impression);
-        ad.OnAdClicked += () => PrintStatus(click);
-        ad.OnAdFullScreenContentFailed += error => PrintStatus(failedToShow + error.GetMessage());
-        ad.OnAdPaid += value => PrintStatus(string.Format(CultureInfo.InvariantCulture, "{0} (currency: {1}, value: {2}",
-            paid, value.CurrencyCode, value.Value.ToString(CultureInfo.InvariantCulture)));
     }
 }

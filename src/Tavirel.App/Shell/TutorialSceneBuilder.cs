@@ -33,22 +33,10 @@ public static class TutorialSceneBuilder
         back.To = Violet;
 
         // The pages: a clipped horizontal view whose cells the recycling list lays out.
-        var view = Rect("Pages", root.GameObject);
+        var list = RecyclingList.Create(root.GameObject, "Pages", Vector2.Zero, Axis.Horizontal);
+        var view = list.RectTransform;
         // The bottom band stays clear for the dots, the button and the floating no-internet bar.
         view.Stretch(new RectOffset(0f, 0f, 0f, 600f));
-        view.GameObject.AddComponent<Image>().Color = Color.Transparent;
-        view.GameObject.AddComponent<RectMask>();
-        var scroll = view.GameObject.AddComponent<ScrollRect>();
-        scroll.Vertical = false;
-        var content = Rect("Content", view.GameObject);
-        content.AnchorMin = new Vector2(0f, 0f);
-        content.AnchorMax = new Vector2(0f, 1f);
-        content.Pivot = new Vector2(0f, 0.5f);
-        content.SizeDelta = Vector2.Zero;
-        scroll.Content = content;
-        var list = view.GameObject.AddComponent<RecyclingList>();
-        list.Scroller = scroll;
-        list.ScrollDirection = Axis.Horizontal;
         // A page is filled as it comes into view, not ahead: the start button appears with the last page.
         list.LookAhead = 0f;
         var snap = view.GameObject.AddComponent<SnapScroll>();
