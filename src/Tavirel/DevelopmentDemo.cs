@@ -22,7 +22,8 @@ namespace Tavirel;
 /// "sample-likes" likes a dozen names once signed in; "likes", "matches", "settings" select that screen
 /// after the start-up; "details" opens the details panel of a name; "dropdown" opens the origin filter's list;
 /// "click-likes" clicks the bar's likes entry with a pointer press and release, as a user would.
-/// "swipe" drags the top card to the right through the window's input (see <see cref="DevelopmentSwipe"/>).
+/// "swipe" drags the top card to the right through the window's input, "drag-timing" times 600 frames of a
+/// drag (see <see cref="DevelopmentSwipe"/>).
 /// </summary>
 internal sealed class DevelopmentDemo : Component
 {
@@ -107,8 +108,9 @@ internal sealed class DevelopmentDemo : Component
                 case "likes" or "matches" or "settings" or "details" or "dropdown" or "click-likes":
                     StartCoroutine(ShowAfterStartup(item));
                     break;
-                case "swipe":
+                case "swipe" or "drag-timing":
                     var swipe = new GameObject("DevelopmentSwipe").AddComponent<DevelopmentSwipe>();
+                    swipe.timing = item == "drag-timing";
                     swipe.shotsFolder = Environment.GetEnvironmentVariable(DevelopmentSwipe.ShotsVariable) is { Length: > 0 } folder ? folder : null;
                     break;
                 case "quit-when-paired":
