@@ -18,6 +18,7 @@ namespace Tavirel;
 /// "sample-likes" likes a dozen names once signed in; "likes", "matches", "settings" select that screen
 /// after the start-up; "details" opens the details panel of a name; "dropdown" opens the origin filter's list;
 /// "click-likes" clicks the bar's likes entry with a pointer press and release, as a user would.
+/// "swipe" drags the top card to the right through the window's input (see <see cref="DevelopmentSwipe"/>).
 /// </summary>
 internal sealed class DevelopmentDemo : Component
 {
@@ -88,6 +89,10 @@ internal sealed class DevelopmentDemo : Component
                     break;
                 case "likes" or "matches" or "settings" or "details" or "dropdown" or "click-likes":
                     StartCoroutine(ShowAfterStartup(item));
+                    break;
+                case "swipe":
+                    var swipe = new GameObject("DevelopmentSwipe").AddComponent<DevelopmentSwipe>();
+                    swipe.shotsFolder = Environment.GetEnvironmentVariable(DevelopmentSwipe.ShotsVariable) is { Length: > 0 } folder ? folder : null;
                     break;
                 case "quit-when-paired":
                     StartCoroutine(QuitWhenPaired());

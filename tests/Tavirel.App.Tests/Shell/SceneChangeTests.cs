@@ -52,7 +52,7 @@ public sealed class SceneChangeTests : IDisposable
 
         ui.ShowMatchNotification("Léa");
         Assert.True(scene.MatchNotification.ActiveSelf);
-        _host.RunFor(1);
+        _host.RunFor(OpenClickGuard.DefaultSeconds + 0.1);
         _host.Input.Click(ui.closeMatchNotificationButton!.GameObject);
         Assert.False(scene.MatchNotification.ActiveSelf);
         ui.ShowMessage("Encore");
