@@ -1,3 +1,4 @@
+using Tavirel.App.Deck;
 using Tavirel.App.Shell;
 using Tavirel.Catalogue;
 using Tavirel.Engine.Drawing;
@@ -46,11 +47,11 @@ public sealed class NameItem : RecyclingCellView
 
     private void SetColorsByGender(string? gender)
     {
-        var c = GenderColors.Of(gender);
+        var c = GenderColors.For(gender);
         if (gradientComponent is not null)
         {
             gradientComponent.From = c;
-            gradientComponent.To = GenderColors.TowardWhite(c, SecondColorFactor);
+            gradientComponent.To = GenderColors.Lighter(c, SecondColorFactor);
         }
 
         if (image1 is not null)

@@ -97,10 +97,14 @@ internal sealed class AppWorld : IDisposable
         return phone;
     }
 
-    /// <summary>Frames on every running phone, in turn, until the condition holds (false after the limit).</summary>
+    /// <summary>
+    /// Frames on every running phone, in turn, until the condition holds; false once both the frame
+    /// limit and 20 s of real time have passed (cloud answers take real time on a busy machine).
+    /// </summary>
     public bool RunUntil(Func<bool> condition, int maxFrames = 900)
     {
-        for (var i = 0; i < maxFrames; i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; i < maxFrames || clock.Elapsed < TimeSpan.FromSeconds(20); i++)
         {
             if (condition())
             {

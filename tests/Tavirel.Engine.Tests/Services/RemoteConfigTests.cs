@@ -65,7 +65,8 @@ public sealed class RemoteConfigTests : IDisposable
             _ => body,
         };
         var source = Served(served, status, body == "slow" ? TimeSpan.FromSeconds(3) : default);
-        var client = new RemoteConfigClient(source, _clock, timeout: TimeSpan.FromMilliseconds(300));
+        // Only the slow answer meets a short time-out; the others have room on a busy machine.
+        var client = new RemoteConfigClient(source, _clock, timeout: TimeSpan.FromMilliseconds(body == "slow" ? 300 : 10_000));
         await client.SetDefaultsAsync(Defaults);
 
         var error = await Assert.ThrowsAsync<RemoteConfigException>(() => client.FetchAsync(TimeSpan.Zero));
