@@ -25,7 +25,7 @@ public class FilterKeystrokeBenchmarks
         _host = new HeadlessHost(HeadlessHost.CreateOptions(_root, "bench"));
         _host.Screen.SetSize(1080, 1920);
         _host.LoadScene(() => _scene = TavirelScene.Build(new AppConfig { ProbeAddress = "http://127.0.0.1:1/" }));
-        Until(() => _scene.NavBar.IsWarmedUp && _scene.SettingsView.IsStarted && _scene.Deck.Deck.TopCard is not null);
+        Until(() => _scene.NavBar.IsWarmedUp && _scene.SettingsView.IsStarted && _scene.Deck.TopCard is not null);
         _scene.SettingsView.DeckReloaded += () => _reloads++;
     }
 
@@ -55,7 +55,7 @@ public class FilterKeystrokeBenchmarks
     {
         using (_host.Enter())
         {
-            _scene.Deck.Deck.ReloadFilteredBabyNames();
+            _scene.Deck.ReloadFilteredBabyNames();
         }
     }
 

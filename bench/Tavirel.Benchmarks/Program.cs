@@ -1,5 +1,16 @@
 using BenchmarkDotNet.Running;
+using Tavirel.Benchmarks;
+
+// Drivers measure what BenchmarkDotNet cannot: several processes, frames paced in real time.
+switch (args.FirstOrDefault())
+{
+    case "like-match":
+        return LikeMatchDriver.Run(args[1..]);
+    case "like-match-partner":
+        return LikeMatchDriver.RunPartner(args[1..]);
+}
 
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return 0;
 
 public partial class Program;

@@ -1,3 +1,4 @@
+using Tavirel.App.Shell;
 using Tavirel.Catalogue;
 using Tavirel.Engine;
 
@@ -11,10 +12,13 @@ namespace Tavirel.App.Catalogue;
 public class dbManager : Component
 #pragma warning restore IDE1006
 {
+    public const string Key_MessageInfo_CatalogueIllisible = "Key_MessageInfo_CatalogueIllisible";
+
     /// <summary>The catalogue file, relative to the assets folder.</summary>
     public string databaseFileName = "Catalogue.db";
 
     private NameCatalogue? _catalogue;
+    private bool _userTold;
 
     /// <summary>The catalogue's whole table, in table order.</summary>
     public IEnumerable<noms_complets> AllRows() => Open().AllRows();
@@ -35,5 +39,19 @@ public class dbManager : Component
 
     // Opened on first use too, in case a caller's creation step runs before this one's.
     private NameCatalogue Open() =>
-        _catalogue ??= new NameCatalogue(Path.Combine(Application.AssetsPath, databaseFileName), message => Log.Error("dbManager: " + message));
+        _catalogue ??= new NameCatalogue(Path.Combine(Application.AssetsPath, databaseFileName), Unusable);
+
+    /// <summary>A missing or damaged catalogue: logged, and the user told once (next frame, once the messages exist).</summary>
+    private void Unusable(string message)
+    {
+        Log.Error("dbManager: " + message);
+        if (_userTold)
+        {
+            return;
+        }
+
+        _userTold = true;
+        Host.Queue.Post(() => LocalizationManager.Instance?.GetLocalizedMessage(
+            Key_MessageInfo_CatalogueIllisible, text => UIManager.Instance?.ShowMessage(text, UIManager.MessageType.Error)));
+    }
 }

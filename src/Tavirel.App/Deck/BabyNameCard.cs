@@ -53,11 +53,11 @@ public sealed class BabyNameCard : Swipable<BabyNameData>
 
     private void SetColorsByGender(string gender)
     {
-        var c = GenderColors.For(gender);
+        var c = GenderColors.Of(gender);
         if (gradientComponent is not null)
         {
             gradientComponent.From = c;
-            gradientComponent.To = GenderColors.Lighter(c, GradientLightening);
+            gradientComponent.To = GenderColors.TowardWhite(c, GradientLightening);
         }
 
         if (image1 is not null)

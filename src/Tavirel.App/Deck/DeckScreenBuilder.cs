@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tavirel.App.Catalogue;
-using Tavirel.App.Screens;
 using Tavirel.App.Shell;
 using Tavirel.Engine;
 using Tavirel.Engine.Drawing;
@@ -9,20 +8,20 @@ using static Tavirel.App.Shell.UiKit;
 
 namespace Tavirel.App.Deck;
 
-/// <summary>Builds the main screen: the deck of name cards with its card template, overlay and like effect.</summary>
+/// <summary>Builds the main screen's deck of name cards with its card template, overlay and like effect.</summary>
 public static class DeckScreenBuilder
 {
-    public static readonly Vector2 CardSize = new(900f, 1280f);
+    public static readonly Vector2 CardSize = new(880f, 1220f);
 
-    /// <summary>Below the app's header; room is left at the bottom for the navigation bar.</summary>
-    public const float TopInset = 270f;
-    public const float BottomInset = 190f;
+    /// <summary>Under the quick filters at the top of the screen's body.</summary>
+    public const float TopInset = 150f;
+    public const float BottomInset = 24f;
 
     /// <summary>What the scene and the tests reach after the build.</summary>
-    public sealed class DeckScreen
+    public sealed class DeckArea
     {
-        /// <summary>The screen's object: shown and hidden by the navigation.</summary>
-        public GameObject Screen { get; internal set; } = null!;
+        /// <summary>The area's object, holding the deck, its empty state and its overlay.</summary>
+        public GameObject Area { get; internal set; } = null!;
 
         public BabyNameSwipeView Deck { get; internal set; } = null!;
 
@@ -33,15 +32,13 @@ public static class DeckScreenBuilder
         public FeedbackPlayer LikeEffect { get; internal set; } = null!;
     }
 
-    /// <summary>The deck screen under <paramref name="canvas"/>, dealing from <paramref name="hub"/>.</summary>
-    public static DeckScreen Build(GameObject canvas, DataManager hub)
+    /// <summary>The deck in the main screen's body <paramref name="body"/>, dealing from <paramref name="hub"/>.</summary>
+    public static DeckArea Build(GameObject body, DataManager hub)
     {
-        var screen = Rect("DeckScreen", canvas);
+        var screen = Rect("DeckArea", body);
         screen.Stretch(new RectOffset(0f, 0f, TopInset, BottomInset));
 
         BuildEmptyState(screen.GameObject);
-        var hint = Label("Hint", screen.GameObject, "← Passer        J'aime →", 32f, Muted);
-        PlaceBand(hint.RectTransform, 0f, 0f, 60f);
 
         var templates = new GameObject("Templates", screen.GameObject);
         templates.SetActive(false);
@@ -57,7 +54,7 @@ public static class DeckScreenBuilder
 
         // Four cards fanned slightly downward, each a little smaller than the one before it.
         deck.shapeXCurve = AnimationCurve.Linear(0f, 0f, 1f, 0f);
-        deck.shapeYCurve = AnimationCurve.Linear(0f, 30f, 1f, -90f);
+        deck.shapeYCurve = AnimationCurve.Linear(0f, 40f, 1f, -70f);
         deck.sizeCurve = AnimationCurve.Linear(0f, 1f, 1f, 0.88f);
 
         var effect = Rect("LikeEffect", screen.GameObject);
@@ -69,7 +66,7 @@ public static class DeckScreenBuilder
         var bloc = BuildBlocScreen(screen.GameObject);
         deck.blocScreen = bloc;
 
-        return new DeckScreen { Screen = screen.GameObject, Deck = deck, CardTemplate = template, BlocScreen = bloc, LikeEffect = player };
+        return new DeckArea { Area = screen.GameObject, Deck = deck, CardTemplate = template, BlocScreen = bloc, LikeEffect = player };
     }
 
     private static BabyNameCard BuildCardTemplate(GameObject parent)

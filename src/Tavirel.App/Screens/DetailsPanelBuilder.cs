@@ -18,7 +18,7 @@ public static class DetailsPanelBuilder
         var layer = Layer("DetailsPanel", host.GameObject, Scrim);
         layer.GameObject.AddComponent<CanvasGroup>();
 
-        var sheet = Panel("Card", layer.GameObject, Background, 64f, shadow: true);
+        var sheet = Panel("Sheet", layer.GameObject, Background, 64f, shadow: true);
         Place(sheet.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(1000f, 1500f));
 
         var close = RoundButton("Close", sheet.GameObject, Icons.Close, 104f, Card, Ink);

@@ -1,4 +1,3 @@
-using Tavirel.App.Deck;
 using Tavirel.App.Shell;
 using Tavirel.Catalogue;
 using Tavirel.Engine.Drawing;
@@ -47,11 +46,11 @@ public sealed class NameItem : RecyclingCellView
 
     private void SetColorsByGender(string? gender)
     {
-        var c = GenderColors.For(gender);
+        var c = GenderColors.Of(gender);
         if (gradientComponent is not null)
         {
             gradientComponent.From = c;
-            gradientComponent.To = GenderColors.Lighter(c, SecondColorFactor);
+            gradientComponent.To = GenderColors.TowardWhite(c, SecondColorFactor);
         }
 
         if (image1 is not null)

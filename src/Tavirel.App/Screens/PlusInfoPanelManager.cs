@@ -39,11 +39,9 @@ public sealed class PlusInfoPanelManager : Component
 
     public bool IsShown => panel is { ActiveSelf: true };
 
-    /// <summary>Opens the panel for a card.</summary>
-    public void ShowPanel(BabyNameData data) =>
-        Show(data.Name, data.Meaning, data.Gender, data.Origin, data.NameId);
+    /// <summary>Opens the panel for a card: its meaning is empty when the card was dealt without it.</summary>
+    public void ShowPanel(BabyNameData data) => Show(data.Name, data.Meaning, data.Gender, data.Origin, data.NameId);
 
-    /// <summary>Opens the panel for a list row.</summary>
     public void ShowPanel(noms_complets prenom) =>
         Show(prenom.prenom, prenom.signifie, prenom.genre, prenom.origine, prenom.prenomId);
 
@@ -108,7 +106,7 @@ public sealed class PlusInfoPanelManager : Component
     private void Show(string name, string? meaning, string? gender, string? origins, int nameId)
     {
         SetPlain(prenomText, name);
-        SetPlain(nomDeFamilleText, Settings.GetString(BabyNameCard.FamilyNameKey, string.Empty));
+        SetPlain(nomDeFamilleText, Settings.GetString("FamilyName", string.Empty));
         SetLine(descriptionText, "Signifie", meaning);
         SetLine(genreText, "Genre", gender);
         SetLine(origineText, "Origine", ExtractFirstOrigine(origins));

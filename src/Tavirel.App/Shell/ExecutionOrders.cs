@@ -18,4 +18,7 @@ public static class ExecutionOrders
     public const int NavigationBar = -600;
     public const int Ads = -500;
     public const int ReviewPrompt = -500;
+
+    /// <summary>The dashboard's region pickers fill before the price readers first read them.</summary>
+    public const int RegionPickers = -400;
 }

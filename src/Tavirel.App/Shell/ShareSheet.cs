@@ -36,6 +36,9 @@ public sealed class SharePanel : Component, IShareSheet
     public TextLabel? subjectText;
     public TextLabel? bodyText;
     public TextLabel? attachmentText;
+
+    /// <summary>Shows a shared picture (a PNG file), when the panel has room for one.</summary>
+    public Image? previewImage;
     public Button? copyButton;
     public Button? emailButton;
     public Button? closeButton;
@@ -85,6 +88,19 @@ public sealed class SharePanel : Component, IShareSheet
         {
             attachmentText.Text = request.FilePath is { Length: > 0 } file ? "Pièce jointe : " + Path.GetFileName(file) : string.Empty;
             attachmentText.GameObject.SetActive(request.FilePath is { Length: > 0 });
+        }
+
+        if (previewImage is not null)
+        {
+            var picture = request.FilePath is { Length: > 0 } f && f.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? f : null;
+            if (picture is not null)
+            {
+                // The same file is written again by each share: read it afresh.
+                Host.UserInterface.ForgetTexture(picture);
+                previewImage.Sprite = Sprite.FromFile(picture);
+            }
+
+            previewImage.GameObject.SetActive(picture is not null);
         }
 
         GameObject.SetActive(true);

@@ -61,7 +61,10 @@ public static class TavirelScene
 
         public DataManager DataManager { get; internal set; } = null!;
 
-        public DeckScreenBuilder.DeckScreen Deck { get; internal set; } = null!;
+        public BabyNameSwipeView Deck { get; internal set; } = null!;
+
+        /// <summary>The deck's surface, card template, overlay and like effect.</summary>
+        public DeckScreenBuilder.DeckArea DeckView { get; internal set; } = null!;
 
         public SettingsViewManager SettingsView { get; internal set; } = null!;
 
@@ -176,18 +179,15 @@ public static class TavirelScene
         return handles;
     }
 
-    /// <summary>The deck under a header with the quick filters (the second family-name field and gender dropdown).</summary>
     private static void BuildDeckScreen(GameObject mainUI, DataManager hub, Handles handles)
     {
-        var screen = ScreenRoot("DeckScreenRoot", mainUI, "Tavirel", "Le prénom de votre bébé, choisi à deux");
+        var screen = ScreenRoot("DeckScreen", mainUI, "Tavirel", "Le prénom de votre bébé, choisi à deux");
         var body = ScreenBody(screen);
         var (family, genre) = SettingsScreenBuilder.BuildQuickFilters(body.GameObject);
         handles.SecondFamilyNameField = family;
         handles.SecondGenreDropdown = genre;
-        var deck = DeckScreenBuilder.Build(body.GameObject, hub);
-        // Under the quick filters, down to the bar.
-        RectTransform.Of(deck.Screen).Stretch(new RectOffset(0f, 0f, 150f, 20f));
-        handles.Deck = deck;
+        handles.DeckView = DeckScreenBuilder.Build(body.GameObject, hub);
+        handles.Deck = handles.DeckView.Deck;
         handles.DeckScreen = screen.GameObject;
     }
 
@@ -198,7 +198,7 @@ public static class TavirelScene
         var manager = go.AddComponent<SettingsViewManager>();
         var c = handles.SettingsControls;
         manager.dataManager = hub;
-        manager.babyNameSwipeView = handles.Deck.Deck;
+        manager.babyNameSwipeView = handles.Deck;
         manager.familyNameInputField = c.FamilyName;
         manager.secondFamilyNameInputField = handles.SecondFamilyNameField;
         manager.clearLikesButton = c.ClearLikes;

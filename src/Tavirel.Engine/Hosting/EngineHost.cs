@@ -38,6 +38,10 @@ public abstract class EngineHost : IDisposable
         Folders.EnsureCreated();
         Clock = options.Clock;
         Log = new EngineLog(options.LogToFile ? Path.Combine(Folders.PersistentDataPath, "tavirel.log") : null, options.LogToConsole, Clock);
+        if (AtomicFile.RemoveLeftovers(Folders.PersistentDataPath) is > 0 and var leftovers)
+        {
+            Log.Info($"Removed {leftovers} temporary file(s) left by an interrupted save.");
+        }
         Settings = new SettingsStore(Path.Combine(Folders.PersistentDataPath, "settings.json"), Log, Clock);
         Random = new RandomSource(options.RandomSeed);
         World = new SceneWorld(this);
@@ -48,6 +52,7 @@ public abstract class EngineHost : IDisposable
         Screen = new ScreenInfo();
         UserInterface = new UI.UISystem(this);
         Resources = new TextResources(options.AssetsPath, Log);
+        Tables = new Data.TableDatabase(this);
         UrlOpener = options.UrlOpener ?? new DesktopUrlOpener(Log);
         SystemCulture = options.SystemCulture;
         AbsoluteUrl = options.LaunchAddress;
@@ -94,6 +99,9 @@ public abstract class EngineHost : IDisposable
     public UI.UISystem UserInterface { get; }
 
     public TextResources Resources { get; }
+
+    /// <summary>The table database (empty until the app opens its tables file) and its live-update add-on.</summary>
+    public Data.TableDatabase Tables { get; }
 
     public LocalizationTables Localization { get; }
 

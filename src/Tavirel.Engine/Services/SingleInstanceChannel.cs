@@ -11,16 +11,23 @@ namespace Tavirel.Engine;
 public sealed class SingleInstanceChannel : IDisposable
 {
     private const int MaxMessageBytes = 8 * 1024;
-    private readonly Socket _listener;
+    private readonly Socket? _listener;
     private readonly CancellationTokenSource _stop = new();
     private readonly string _path;
 
-    private SingleInstanceChannel(Socket listener, string path)
+    private SingleInstanceChannel(Socket? listener, string path, string? problem = null)
     {
         _listener = listener;
         _path = path;
-        _ = AcceptLoopAsync();
+        Problem = problem;
+        if (listener is not null)
+        {
+            _ = AcceptLoopAsync();
+        }
     }
+
+    /// <summary>Why this instance could not listen (it then runs alone, without hand-overs), or null.</summary>
+    public string? Problem { get; }
 
     /// <summary>Raised on a pool thread with each address handed over by a later launch ("" for none).</summary>
     public event Action<string>? Received;
@@ -47,20 +54,30 @@ public sealed class SingleInstanceChannel : IDisposable
             return null;
         }
 
-        // Nobody answers: a leftover socket file from a crash is removed.
-        if (File.Exists(socketPath))
-        {
-            File.Delete(socketPath);
-        }
-
         var listener = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-        listener.Bind(new UnixDomainSocketEndPoint(socketPath));
-        if (!OperatingSystem.IsWindows())
+        try
         {
-            File.SetUnixFileMode(socketPath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            // Nobody answers: a leftover socket file from a crash is removed.
+            if (File.Exists(socketPath))
+            {
+                File.Delete(socketPath);
+            }
+
+            listener.Bind(new UnixDomainSocketEndPoint(socketPath));
+            if (!OperatingSystem.IsWindows())
+            {
+                File.SetUnixFileMode(socketPath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            }
+
+            listener.Listen(8);
+        }
+        catch (Exception e) when (e is SocketException or IOException or UnauthorizedAccessException)
+        {
+            // A folder we cannot write must not stop the app: it runs without the hand-over.
+            listener.Dispose();
+            return new SingleInstanceChannel(null, socketPath, $"Opened addresses cannot be handed to this window ({socketPath}: {e.Message}).");
         }
 
-        listener.Listen(8);
         return new SingleInstanceChannel(listener, socketPath);
     }
 
@@ -109,7 +126,7 @@ public sealed class SingleInstanceChannel : IDisposable
             Socket client;
             try
             {
-                client = await _listener.AcceptAsync(_stop.Token).ConfigureAwait(false);
+                client = await _listener!.AcceptAsync(_stop.Token).ConfigureAwait(false);
             }
             catch (Exception ex) when (ex is OperationCanceledException or ObjectDisposedException or SocketException)
             {
@@ -154,6 +171,11 @@ public sealed class SingleInstanceChannel : IDisposable
     public void Dispose()
     {
         _stop.Cancel();
+        if (_listener is null)
+        {
+            return;
+        }
+
         _listener.Dispose();
         try
         {

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tavirel.App.Catalogue;
 using Tavirel.App.Deck;
-using Tavirel.App.Screens;
 using Tavirel.App.Tests.Support;
 using Tavirel.Engine;
 using Tavirel.Engine.UI;
@@ -31,7 +30,7 @@ internal sealed class DeckWorld : IDisposable
             Hub = go.AddComponent<DataManager>();
             Hub.dbManager = go.AddComponent<dbManager>();
             Screen = DeckScreenBuilder.Build(canvas, Hub);
-            DetailsPanelBuilder.Build(canvas);
+            Tavirel.App.Screens.DetailsPanelBuilder.Build(canvas);
         });
         Host.Step();
         Deck.onSwipeToDirection.AddListener(Directions.Add);
@@ -45,7 +44,7 @@ internal sealed class DeckWorld : IDisposable
 
     public DataManager Hub { get; private set; } = null!;
 
-    public DeckScreenBuilder.DeckScreen Screen { get; private set; } = null!;
+    public DeckScreenBuilder.DeckArea Screen { get; private set; } = null!;
 
     public BabyNameSwipeView Deck => Screen.Deck;
 

@@ -100,7 +100,7 @@ public sealed class NameCardTests
         }
 
         Assert.Equal(0, stale);
-        world.Input.Click(panel.panel!.FindChild("Card/Close")!);
+        world.Input.Click(panel.panel!.FindChild("Sheet/Close")!);
         Assert.False(panel.IsShown);
     }
 

@@ -43,9 +43,9 @@ public sealed class NameDeckTests
         Assert.Equal(102, world.Directions.Count);
 
         // Shown again on a new day, the deck starts a new count and drops the overlay.
-        world.Screen.Screen.SetActive(false);
+        world.Screen.Area.SetActive(false);
         world.Host.FakeClock.Advance(TimeSpan.FromDays(1));
-        world.Screen.Screen.SetActive(true);
+        world.Screen.Area.SetActive(true);
         Assert.False(world.Screen.BlocScreen.ActiveSelf);
         Assert.Equal(0, Settings.GetInt(BabyNameSwipeView.SwipeRightCountKey));
     }

@@ -65,8 +65,8 @@ public sealed class RemoteConfigTests : IDisposable
             _ => body,
         };
         var source = Served(served, status, body == "slow" ? TimeSpan.FromSeconds(3) : default);
-        // Only the slow answer meets a short time-out; the others have room on a busy machine.
-        var client = new RemoteConfigClient(source, _clock, timeout: TimeSpan.FromMilliseconds(body == "slow" ? 300 : 10_000));
+        // Only the slow case may time out; a loaded machine must not turn the others into time-outs.
+        var client = new RemoteConfigClient(source, _clock, timeout: body == "slow" ? TimeSpan.FromMilliseconds(300) : TimeSpan.FromSeconds(10));
         await client.SetDefaultsAsync(Defaults);
 
         var error = await Assert.ThrowsAsync<RemoteConfigException>(() => client.FetchAsync(TimeSpan.Zero));
