@@ -1,4 +1,5 @@
 using Tavirel.App.Shell;
+using Tavirel.App.Tests.Support;
 using Tavirel.Engine;
 
 namespace Tavirel.App.Tests.Screens;
@@ -12,21 +13,9 @@ internal sealed class AppPhone(HeadlessHost host, TavirelScene.Handles scene) : 
 
     public string UserId => Get(() => Tavirel.App.Cloud.AnonymousAuthManager.Instance!.FirebaseUser!.UserId);
 
-    public void Do(Action action)
-    {
-        using (Host.Enter())
-        {
-            action();
-        }
-    }
+    public void Do(Action action) => Host.Do(action);
 
-    public T Get<T>(Func<T> read)
-    {
-        using (Host.Enter())
-        {
-            return read();
-        }
-    }
+    public T Get<T>(Func<T> read) => Host.Get(read);
 
     public bool Logged(string text, LogLevel? level = null) => Host.Log.Contains(text, level);
 
