@@ -14,8 +14,9 @@ namespace Tavirel;
 /// once the ads' start-up is over and show it as soon as it is loaded (ads must be on for the launch); "close-ad"
 /// closes each full-screen ad a second after it opens, as a tap on its close control would; "quit-on-countdown"
 /// closes the window two seconds into a rewarded ad's countdown (with --screenshot, that frame is written);
-/// "invite" shares an invitation once signed in and copies its link; "quit-when-paired" closes the window a second
-/// after the partner status turns paired (with --screenshot, that frame is written).
+/// "invite" shares an invitation once signed in and copies its link; "quit-when-paired" shows the settings with the
+/// partner card and closes the window a second after the partner status turns paired (with --screenshot, that frame
+/// is written).
 /// TAVIREL_DEV_LIKE=42 likes name 42 once this phone has a partner, as a right swipe would,
 /// and every new match is announced, as the deck and the matches screen will.
 /// TAVIREL_DEV_SHARE_FILE=path writes each shared address to that file as well.
@@ -288,6 +289,13 @@ internal sealed class DevelopmentDemo : Component
         // The partner card is on the settings screen.
         FindFirstObjectByType<BottomNavBarManager>()?.OnNavBarButtonClicked(3);
         yield return new WaitForSeconds(1f);
+
+        // The last frame shows the partner card, not the loading screen of the deck's first build.
+        while (LoadingManager.Instance is { IsShown: true })
+        {
+            yield return null;
+        }
+
         Application.Quit();
     }
 
