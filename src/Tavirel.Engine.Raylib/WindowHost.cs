@@ -33,6 +33,7 @@ public sealed class WindowHost : EngineHost
     private readonly WindowOptions _window;
     private bool _open;
     private bool _captureThisFrame;
+    private bool _screenshotFailed;
     private RaylibFontCache? _fonts;
     private RaylibRenderer? _renderer;
     private HouseAdOverlay? _ads;
@@ -49,6 +50,23 @@ public sealed class WindowHost : EngineHost
     public event Action? BeforeStep;
 
     public bool IsOpen => _open;
+
+    /// <summary>
+    /// Why no window can be opened here, or null: on Linux and BSD a window needs an X or Wayland
+    /// display, and the window library crashes outright when there is none.
+    /// </summary>
+    public static string? MissingDisplay(Func<string, string?>? env = null)
+    {
+        env ??= Environment.GetEnvironmentVariable;
+        if (!(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+            || !string.IsNullOrEmpty(env("DISPLAY")) || !string.IsNullOrEmpty(env("WAYLAND_DISPLAY")))
+        {
+            return null;
+        }
+
+        return "Tavirel needs a display to open its window (neither DISPLAY nor WAYLAND_DISPLAY is set). "
+            + "Without one, run it under a virtual display: xvfb-run -a dotnet run --project src/Tavirel";
+    }
 
     /// <summary>Opens the window and runs frames until it closes; then every destruction runs.</summary>
     public int Run()
@@ -83,6 +101,7 @@ public sealed class WindowHost : EngineHost
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
 
         var frames = 0;
+        _screenshotFailed = false;
         try
         {
             while (!Raylib_cs.Raylib.WindowShouldClose() && !QuitRequested)
@@ -113,7 +132,8 @@ public sealed class WindowHost : EngineHost
             _open = false;
         }
 
-        return 0;
+        // A CI run that asked for a screenshot must not pass without one.
+        return _screenshotFailed ? 1 : 0;
     }
 
     /// <summary>Writes the frame drawn so far as a PNG (call it from an end-of-frame routine).</summary>
@@ -126,6 +146,11 @@ public sealed class WindowHost : EngineHost
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(pngPath))!);
             return Raylib_cs.Raylib.ExportImage(image, pngPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"The screenshot folder for {pngPath} cannot be used: {e.Message}");
+            return false;
         }
         finally
         {
@@ -154,6 +179,7 @@ public sealed class WindowHost : EngineHost
             }
             else
             {
+                _screenshotFailed = true;
                 Log.Error($"The screenshot could not be written to {path}");
             }
         }

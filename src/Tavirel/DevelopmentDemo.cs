@@ -21,7 +21,9 @@ namespace Tavirel;
 /// and every new match is announced, as the deck and the matches screen will.
 /// TAVIREL_DEV_SHARE_FILE=path writes each shared address to that file as well.
 /// "sample-likes" likes a dozen names once signed in; "likes", "matches", "settings" select that screen
-/// after the start-up; "details" opens the details panel of a name; "dropdown" opens the origin filter's list.
+/// after the start-up; "details" opens the details panel of a name; "dropdown" opens the origin filter's list;
+/// "click-likes" clicks the bar's likes entry with a pointer press and release, as a user would.
+/// "swipe" drags the top card to the right through the window's input (see <see cref="DevelopmentSwipe"/>).
 /// </summary>
 internal sealed class DevelopmentDemo : Component
 {
@@ -106,8 +108,12 @@ internal sealed class DevelopmentDemo : Component
                 case "sample-likes":
                     StartCoroutine(LikeSamplesOnceSignedIn());
                     break;
-                case "likes" or "matches" or "settings" or "details" or "dropdown":
+                case "likes" or "matches" or "settings" or "details" or "dropdown" or "click-likes":
                     StartCoroutine(ShowAfterStartup(item));
+                    break;
+                case "swipe":
+                    var swipe = new GameObject("DevelopmentSwipe").AddComponent<DevelopmentSwipe>();
+                    swipe.shotsFolder = Environment.GetEnvironmentVariable(DevelopmentSwipe.ShotsVariable) is { Length: > 0 } folder ? folder : null;
                     break;
                 case "quit-when-paired":
                     StartCoroutine(QuitWhenPaired());
@@ -238,6 +244,20 @@ internal sealed class DevelopmentDemo : Component
         {
             case "likes":
                 bar.OnNavBarButtonClicked(1);
+                break;
+            case "click-likes":
+                // A pointer of our own for two frames, then the window's again.
+                var ui = EngineHost.Current.UserInterface;
+                var window = ui.InputSource;
+                var pointer = new Tavirel.Engine.UI.SimulatedInput(EngineHost.Current, () => { });
+                ui.InputSource = pointer;
+                pointer.Press(pointer.ScreenCenterOf(bar.navBarButtons[1].button!.GameObject));
+                yield return null;
+                pointer.Release();
+                yield return null;
+                yield return null;
+                ui.InputSource = window;
+                Log.Info($"Development: clicked the likes entry; selected entry {bar.currentIndex}.");
                 break;
             case "matches":
                 bar.OnNavBarButtonClicked(2);

@@ -19,6 +19,9 @@ public sealed record LaunchArguments(string Profile, string LaunchAddress, int? 
     /// <summary>Which product runs.</summary>
     public string App { get; init; } = NameApp;
 
+    /// <summary>Whether the user asked for the usage (--help or -h), whatever else is given.</summary>
+    public static bool WantsHelp(IReadOnlyList<string> args) => args.Any(arg => arg is "--help" or "-h");
+
     /// <summary>Parses the arguments; a bad one gives an error text instead.</summary>
     public static (LaunchArguments? Arguments, string? Error) Parse(IReadOnlyList<string> args)
     {

@@ -54,6 +54,21 @@ public sealed class SharePanel : Component, IShareSheet
     public static string MailtoAddress(ShareRequest request)
         => "mailto:?subject=" + Uri.EscapeDataString(request.Subject) + "&body=" + Uri.EscapeDataString(request.Text);
 
+    /// <summary>
+    /// The text as shown: a long address in it may break after its "?" and its "=" (an invisible
+    /// break opportunity), so a wrapped invitation link is cut before the id, never inside it.
+    /// </summary>
+    public static string WithLinkBreaks(string text, string? url)
+    {
+        if (url is not { Length: > 0 } || !text.Contains(url, StringComparison.Ordinal))
+        {
+            return text;
+        }
+
+        var breakable = url.Replace("?", "?\u200B", StringComparison.Ordinal).Replace("=", "=\u200B", StringComparison.Ordinal);
+        return text.Replace(url, breakable, StringComparison.Ordinal);
+    }
+
     public void Share(ShareRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
@@ -66,7 +81,7 @@ public sealed class SharePanel : Component, IShareSheet
 
         if (bodyText is not null)
         {
-            bodyText.Text = request.Text;
+            bodyText.Text = WithLinkBreaks(request.Text, request.Url);
         }
 
         if (attachmentText is not null)
@@ -122,7 +137,10 @@ public sealed class SharePanel : Component, IShareSheet
         }
 
         Close();
-        Application.OpenUrl(MailtoAddress(request));
+        if (!Application.TryOpenUrl(MailtoAddress(request)))
+        {
+            SendEmailScript.ShowNoMailApplication();
+        }
     }
 
     public void Close()

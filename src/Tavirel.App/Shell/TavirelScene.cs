@@ -63,6 +63,9 @@ public static class TavirelScene
 
         public BabyNameSwipeView Deck { get; internal set; } = null!;
 
+        /// <summary>The deck's surface, card template, overlay and like effect.</summary>
+        public DeckScreenBuilder.DeckArea DeckView { get; internal set; } = null!;
+
         public SettingsViewManager SettingsView { get; internal set; } = null!;
 
         public SettingsScreenBuilder.Result SettingsControls { get; internal set; } = null!;
@@ -191,9 +194,8 @@ public static class TavirelScene
         var (family, genre) = SettingsScreenBuilder.BuildQuickFilters(body.GameObject);
         handles.SecondFamilyNameField = family;
         handles.SecondGenreDropdown = genre;
-        var deck = screen.GameObject.AddComponent<BabyNameSwipeView>();
-        deck.dataManager = hub;
-        handles.Deck = deck;
+        handles.DeckView = DeckScreenBuilder.Build(body.GameObject, hub);
+        handles.Deck = handles.DeckView.Deck;
         handles.DeckScreen = screen.GameObject;
     }
 

@@ -41,6 +41,10 @@ public abstract class EngineHost : IDisposable
         Folders.EnsureCreated();
         Clock = options.Clock;
         Log = new EngineLog(options.LogToFile ? Path.Combine(Folders.PersistentDataPath, "tavirel.log") : null, options.LogToConsole, Clock);
+        if (AtomicFile.RemoveLeftovers(Folders.PersistentDataPath) is > 0 and var leftovers)
+        {
+            Log.Info($"Removed {leftovers} temporary file(s) left by an interrupted save.");
+        }
         Settings = new SettingsStore(Path.Combine(Folders.PersistentDataPath, "settings.json"), Log, Clock);
         Random = new RandomSource(options.RandomSeed);
         World = new SceneWorld(this);
@@ -252,12 +256,18 @@ public abstract class EngineHost : IDisposable
         PauseChanged?.Invoke(paused);
     }
 
-    public void OpenUrl(string url)
+    public void OpenUrl(string url) => TryOpenUrl(url);
+
+    /// <summary>Opens the address; false (and a warning) when nothing on the desktop could open it.</summary>
+    public bool TryOpenUrl(string url)
     {
-        if (!UrlOpener.Open(url))
+        if (UrlOpener.Open(url))
         {
-            Log.Warning($"The address could not be opened: {url}");
+            return true;
         }
+
+        Log.Warning($"The address could not be opened: {url}");
+        return false;
     }
 
     public void Quit() => QuitRequested = true;

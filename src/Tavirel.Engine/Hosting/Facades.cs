@@ -135,6 +135,8 @@ public static class Application
 
     public static void OpenUrl(string url) => H.OpenUrl(url);
 
+    public static bool TryOpenUrl(string url) => H.TryOpenUrl(url);
+
     public static void Quit() => H.Quit();
 
     public static string? LoadTextResource(string name) => H.Resources.Load(name);

@@ -117,6 +117,7 @@ internal sealed class CloudWorld : IDisposable
     public const string InvitationMessage = "Ouvre ce lien :";
     public const string InvitationBase = "https://tavirel.test/";
     public const string NewAccountText = "Nouveau compte.";
+    public const string CatalogueUnreadableText = "Liste illisible.";
 
     private readonly List<Phone> _phones = [];
 
@@ -151,6 +152,7 @@ internal sealed class CloudWorld : IDisposable
             ["Key_Email_InvitationHeader"] = InvitationSubject,
             ["Key_Email_InvitationMessage"] = InvitationMessage,
             [AnonymousAuthManager.Key_MessageInfo_NouveauCompte] = NewAccountText,
+            ["Key_MessageInfo_CatalogueIllisible"] = CatalogueUnreadableText,
         });
         host.Localization.SelectedLocale = french;
 

@@ -201,6 +201,26 @@ public sealed class HubTests : IDisposable
     }
 
     [Fact]
+    public void A_page_corrupt_catalogue_is_reported_once_to_the_log_and_the_user_and_reads_as_empty()
+    {
+        using (var file = File.OpenWrite(Path.Combine(_world.Assets, "Catalogue.db")))
+        {
+            // The header and the schema page stay; the table's pages are garbage.
+            file.Position = 4096;
+            file.Write(Enumerable.Repeat((byte)0xA5, 16 * 4096).ToArray());
+        }
+
+        var alice = _world.Start("alice", PhoneParts.Hub, waitForUser: false);
+        _world.Frames(3);
+
+        Assert.Null(alice.Get(() => alice.Hub!.GetPrenomById(7)));
+        Assert.Empty(alice.Get(() => alice.Hub!.GetSwipedNamesFromDatabase()));
+        Assert.Single(alice.Host.Log.Lines, line => line.Level >= LogLevel.Error);
+        Assert.True(alice.Logged("name catalogue unreadable", LogLevel.Error));
+        Assert.Equal(CloudWorld.CatalogueUnreadableText, alice.Ui.CurrentMessageText);
+    }
+
+    [Fact]
     public void The_swiped_names_query_binds_one_parameter_per_id()
     {
         var alice = _world.Start("alice", PhoneParts.Hub, waitForUser: false);

@@ -101,6 +101,25 @@ public sealed class SettingsAndFilesTests : IDisposable
     }
 
     [Fact]
+    public void Temp_files_left_by_a_killed_save_are_removed_at_the_next_start_and_nothing_else()
+    {
+        var folder = Path.Combine(_root, "data", "profiles", "p");
+        Directory.CreateDirectory(folder);
+        var guid = Guid.NewGuid().ToString("N");
+        string[] leftovers = [$".settings.json.{guid}.tmp", $"cloud-user.json.{guid}.tmp"];
+        string[] kept = ["notes.tmp", $"x.{guid}.tmp.bak", "UnlikedNames.json"];
+        foreach (var name in leftovers.Concat(kept))
+        {
+            File.WriteAllText(Path.Combine(folder, name), "half");
+        }
+
+        using var host = NewHost();
+
+        Assert.Equal(kept.Order(StringComparer.Ordinal), Directory.GetFiles(folder).Select(Path.GetFileName).Where(n => n != "tavirel.log").Order(StringComparer.Ordinal));
+        Assert.True(host.Log.Contains("Removed 2 temporary file(s)", LogLevel.Info));
+    }
+
+    [Fact]
     public void An_atomic_write_that_fails_leaves_the_old_file_intact()
     {
         Directory.CreateDirectory(_root);
