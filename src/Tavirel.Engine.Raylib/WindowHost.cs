@@ -162,9 +162,10 @@ public sealed class WindowHost : EngineHost
     {
         base.Draw();
         Drawing?.Invoke();
-        if (_renderer is not null)
+        // Through the interface's renderer, so the ads are part of the frame like the rest of its drawing.
+        if (UserInterface.Renderer is { } renderer)
         {
-            _ads?.Draw(_renderer);
+            _ads?.Draw(renderer);
         }
     }
 

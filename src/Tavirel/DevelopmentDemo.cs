@@ -13,7 +13,8 @@ namespace Tavirel;
 /// "tutorial-last" turns the tutorial to its last page; "interstitial" and "rewarded" load that ad format
 /// once the ads' start-up is over and show it as soon as it is loaded (ads must be on for the launch); "close-ad"
 /// closes each full-screen ad a second after it opens, as a tap on its close control would; "quit-on-countdown"
-/// closes the window two seconds into a rewarded ad's countdown (with --screenshot, that frame is written);
+/// closes the window two seconds into a rewarded ad's countdown and "quit-on-ad" a second after the first
+/// full-screen ad opens (with --screenshot, that frame is written);
 /// "invite" shares an invitation once signed in and copies its link; "quit-when-paired" shows the settings with the
 /// partner card and closes the window a second after the partner status turns paired (with --screenshot, that frame
 /// is written).
@@ -94,7 +95,10 @@ internal sealed class DevelopmentDemo : Component
                     StartCoroutine(TutorialLastPage());
                     break;
                 case "quit-on-countdown":
-                    StartCoroutine(QuitOnCountdown());
+                    StartCoroutine(QuitOnAd(rewarded: true, 2f));
+                    break;
+                case "quit-on-ad":
+                    StartCoroutine(QuitOnAd(rewarded: false, 1f));
                     break;
                 case "close-ad":
                     StartCoroutine(CloseAds());
@@ -147,10 +151,11 @@ internal sealed class DevelopmentDemo : Component
         }
     }
 
-    private IEnumerator QuitOnCountdown()
+    private IEnumerator QuitOnAd(bool rewarded, float after)
     {
-        yield return new WaitUntil(() => Host.Ads.Presentation is { IsRewarded: true });
-        yield return new WaitForSeconds(2f);
+        yield return new WaitUntil(() => Host.Ads.Presentation is { } shown && (!rewarded || shown.IsRewarded));
+        yield return new WaitForSeconds(after);
+        Log.Info("Development: an ad is on the screen; closing.");
         Application.Quit();
     }
 
