@@ -30,12 +30,27 @@ internal enum WriteKind
 
 internal sealed record PendingWrite(WriteKind Kind, ResourcePath Path, IReadOnlyDictionary<string, FieldValue>? Fields);
 
-/// <summary>Something that follows documents: told to re-read when a commit touches what it covers.</summary>
+/// <summary>
+/// Something that follows documents: a document (no filters) or a query. The backend hands it the
+/// target's content as its caller may read it, at the start and after each commit that touches it.
+/// </summary>
 internal interface IBackendListener
 {
+    /// <summary>Who reads, asked each time the content is read.</summary>
+    string? Caller { get; }
+
+    ResourcePath Target { get; }
+
+    /// <summary>Null for a document listener.</summary>
+    IReadOnlyList<KeyValuePair<string, FieldValue>>? Filters { get; }
+
     bool Covers(ResourcePath touchedDocument);
 
-    void Refresh();
+    /// <summary>The current content: the document (none when missing) or the query's documents in id order.</summary>
+    void Receive(IReadOnlyList<StoredDocument> content);
+
+    /// <summary>The content could not be read (refused, broken database); the listener ends.</summary>
+    void Fail(Exception error);
 }
 
 /// <summary>
@@ -44,7 +59,7 @@ internal interface IBackendListener
 /// that also append to a change log, which <see cref="Poll"/> reads to wake listeners when another
 /// process has committed. Thread-safe; every call is short and runs on the caller's thread.
 /// </summary>
-public sealed class CloudBackend : IDisposable
+public sealed class CloudBackend : StoreBackend
 {
     public const string DefaultFileName = "cloud.db";
 
@@ -70,13 +85,15 @@ public sealed class CloudBackend : IDisposable
 
     public string DatabasePath { get; }
 
+    public override string Location => DatabasePath;
+
     /// <summary>
     /// Test facility: while true, server timestamps are stored as pending (they read as no value)
     /// until <see cref="ResolvePendingServerTimestamps"/> gives them the clock's time in a later commit.
     /// </summary>
     public bool HoldServerTimestamps { get; set; }
 
-    internal ICloudLog Log => _options.Log;
+    internal override ICloudLog Log => _options.Log;
 
     /// <summary>Opens (creating when missing) the cloud file. A file that is not a cloud database is reported, never replaced.</summary>
     public static CloudBackend Open(string databasePath, CloudBackendOptions? options = null)
@@ -134,7 +151,7 @@ public sealed class CloudBackend : IDisposable
     /// The per-frame check: cheap when nothing changed (one pragma). When another process has
     /// committed, re-reads only what its commits touched and wakes the listeners that cover it.
     /// </summary>
-    public void Poll()
+    public override void Poll()
     {
         lock (_gate)
         {
@@ -208,7 +225,7 @@ public sealed class CloudBackend : IDisposable
         }
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         lock (_gate)
         {
@@ -223,13 +240,26 @@ public sealed class CloudBackend : IDisposable
         }
     }
 
-    internal bool AccountExists(string userId)
+    internal override bool? AccountExists(string userId)
     {
         lock (_gate)
         {
             ThrowIfDisposed();
             return IsKnownAccount(userId);
         }
+    }
+
+    internal override Task<AccountGrant> CreateAccountAsync() => Task.FromResult(new AccountGrant(AccountIds.Create(TryRegisterAccount), null));
+
+    internal override Task<StoredDocument?> ReadDocumentAsync(string? caller, ResourcePath path) => Task.FromResult(ReadDocument(caller, path));
+
+    internal override Task<List<StoredDocument>> RunQueryAsync(string? caller, ResourcePath collection, IReadOnlyList<KeyValuePair<string, FieldValue>> filters)
+        => Task.FromResult(RunQuery(caller, collection, filters));
+
+    internal override Task CommitAsync(string? caller, IReadOnlyList<PendingWrite> writes)
+    {
+        Commit(caller, writes);
+        return Task.CompletedTask;
     }
 
     /// <summary>Adds an account; false when the id is already taken.</summary>
@@ -264,9 +294,9 @@ public sealed class CloudBackend : IDisposable
             StoredDocument? result = null;
             InTransaction(write: false, () =>
             {
-                var rules = RulesFor(caller, Load);
+                var rules = WritePlan.RulesFor(caller, IsKnownAccount, Load);
                 result = Load(path);
-                Refuse(rules.ReadRefusal(path, result));
+                WritePlan.Refuse(rules.ReadRefusal(path, result));
             });
             return result;
         }
@@ -280,8 +310,8 @@ public sealed class CloudBackend : IDisposable
             var result = new List<StoredDocument>();
             InTransaction(write: false, () =>
             {
-                var rules = RulesFor(caller, Load);
-                Refuse(rules.CollectionReadRefusal(collection));
+                var rules = WritePlan.RulesFor(caller, IsKnownAccount, Load);
+                WritePlan.Refuse(rules.CollectionReadRefusal(collection));
                 using (var command = Command("SELECT path, fields FROM documents WHERE parent = $parent"))
                 {
                     command.Parameters.AddWithValue("$parent", collection.Text);
@@ -289,7 +319,7 @@ public sealed class CloudBackend : IDisposable
                     while (reader.Read())
                     {
                         var document = new StoredDocument(ResourcePath.FromStored(reader.GetString(0)), FieldCodec.Decode(reader.GetString(1)));
-                        if (filters.All(f => document.Fields.TryGetValue(f.Key, out var value) && value.EqualsFilter(f.Value)))
+                        if (WritePlan.Matches(document, filters))
                         {
                             result.Add(document);
                         }
@@ -297,10 +327,10 @@ public sealed class CloudBackend : IDisposable
                 }
 
                 // Ordinal order of ids (UTF-16), which SQLite's byte order does not always give.
-                result.Sort((a, b) => string.CompareOrdinal(a.Path.LastSegment, b.Path.LastSegment));
+                WritePlan.SortById(result);
                 foreach (var document in result)
                 {
-                    Refuse(rules.ReadRefusal(document.Path, document));
+                    WritePlan.Refuse(rules.ReadRefusal(document.Path, document));
                 }
             });
             return result;
@@ -310,57 +340,27 @@ public sealed class CloudBackend : IDisposable
     /// <summary>Applies the writes all or nothing; rules are checked inside the transaction against the state before it.</summary>
     internal void Commit(string? caller, IReadOnlyList<PendingWrite> writes)
     {
-        if (writes.Count > _options.MaxWritesPerBatch)
-        {
-            throw new CloudStoreException(
-                StoreErrorCode.ResourceExhausted,
-                string.Create(CultureInfo.InvariantCulture, $"A batch may hold at most {_options.MaxWritesPerBatch} writes; this one holds {writes.Count}."));
-        }
-
+        WritePlan.CheckSize(writes.Count, _options.MaxWritesPerBatch);
         lock (_gate)
         {
             ThrowIfDisposed();
             long sequence = 0;
-            var touched = new List<ResourcePath>();
+            List<ResourcePath> touched = [];
             InTransaction(write: true, () =>
             {
-                var before = new Dictionary<ResourcePath, StoredDocument?>();
-                StoredDocument? LoadBefore(ResourcePath path)
-                {
-                    if (!before.TryGetValue(path, out var document))
-                    {
-                        document = Load(path);
-                        before[path] = document;
-                    }
-
-                    return document;
-                }
-
-                var rules = RulesFor(caller, LoadBefore);
-                if (writes.Count == 0)
+                var plan = WritePlan.Build(caller, IsKnownAccount, Load, writes, Now(), HoldServerTimestamps);
+                if (plan.Count == 0)
                 {
                     return;
                 }
 
-                var now = Now();
-                var state = new Dictionary<ResourcePath, StoredDocument?>();
-                foreach (var write in writes)
+                sequence = NewCommit(plan.Time);
+                foreach (var (path, document) in plan.Results)
                 {
-                    var current = state.TryGetValue(write.Path, out var staged) ? staged : LoadBefore(write.Path);
-                    var next = Apply(write, current, now);
-                    Refuse(rules.WriteRefusal(write.Path, current, next));
-                    state[write.Path] = next;
-                    if (!touched.Contains(write.Path))
-                    {
-                        touched.Add(write.Path);
-                    }
+                    Store(sequence, path, document);
                 }
 
-                sequence = NewCommit(now);
-                foreach (var path in touched)
-                {
-                    Store(sequence, path, state[path]);
-                }
+                touched = plan.Touched;
             });
 
             if (sequence > 0)
@@ -370,86 +370,21 @@ public sealed class CloudBackend : IDisposable
         }
     }
 
-    internal void StartListener(IBackendListener listener)
+    internal override void StartListener(IBackendListener listener)
     {
         lock (_gate)
         {
             ThrowIfDisposed();
             _listeners.Add(listener);
-            listener.Refresh();
+            Refresh(listener);
         }
     }
 
-    internal void RemoveListener(IBackendListener listener)
+    internal override void RemoveListener(IBackendListener listener)
     {
         lock (_gate)
         {
             _listeners.Remove(listener);
-        }
-    }
-
-    private StoredDocument? Apply(PendingWrite write, StoredDocument? current, Timestamp now)
-    {
-        switch (write.Kind)
-        {
-            case WriteKind.Delete:
-                return null;
-            case WriteKind.Set:
-            {
-                var fields = StoredDocument.NewFields();
-                foreach (var (name, value) in write.Fields!)
-                {
-                    fields[name] = StoredValue.FromField(value, now, HoldServerTimestamps);
-                }
-
-                return new StoredDocument(write.Path, fields);
-            }
-
-            default:
-            {
-                if (current is null && write.Kind == WriteKind.Update)
-                {
-                    throw new CloudStoreException(StoreErrorCode.NotFound, $"No document to update: {write.Path.Text}.");
-                }
-
-                var fields = current is null ? StoredDocument.NewFields() : new SortedDictionary<string, StoredValue>(current.Fields, StringComparer.Ordinal);
-                foreach (var (name, value) in write.Fields!)
-                {
-                    if (value.Kind == FieldValueKind.Delete)
-                    {
-                        fields.Remove(name);
-                    }
-                    else
-                    {
-                        fields[name] = StoredValue.FromField(value, now, HoldServerTimestamps);
-                    }
-                }
-
-                return new StoredDocument(write.Path, fields);
-            }
-        }
-    }
-
-    private AccessRules RulesFor(string? caller, Func<ResourcePath, StoredDocument?> loadBefore)
-    {
-        if (string.IsNullOrEmpty(caller))
-        {
-            throw new CloudStoreException(StoreErrorCode.Unauthenticated, "No user is signed in.");
-        }
-
-        if (!IsKnownAccount(caller))
-        {
-            throw new CloudStoreException(StoreErrorCode.Unauthenticated, $"Unknown account {caller}.");
-        }
-
-        return new AccessRules(caller, loadBefore);
-    }
-
-    private static void Refuse(string? refusal)
-    {
-        if (refusal is not null)
-        {
-            throw new CloudStoreException(StoreErrorCode.PermissionDenied, refusal);
         }
     }
 
@@ -549,10 +484,15 @@ public sealed class CloudBackend : IDisposable
         {
             if (refreshAll || touched.Any(listener.Covers))
             {
-                listener.Refresh();
+                Refresh(listener);
             }
         }
     }
+
+    private void Refresh(IBackendListener listener)
+        => Deliver(listener, () => listener.Filters is { } filters
+            ? RunQuery(listener.Caller, listener.Target, filters)
+            : ReadDocument(listener.Caller, listener.Target) is { } document ? [document] : []);
 
     private bool DataVersionChanged()
     {

@@ -3,9 +3,10 @@ namespace Tavirel.Cloud.Store;
 internal abstract class StoreListener : IBackendListener
 {
     private readonly Action<CloudStoreException>? _onError;
+    private readonly object _gate = new();
     private volatile bool _stopped;
 
-    protected StoreListener(DocumentStore store, string target, Action<CloudStoreException>? onError)
+    protected StoreListener(DocumentStore store, ResourcePath target, Action<CloudStoreException>? onError)
     {
         Store = store;
         Target = target;
@@ -15,21 +16,25 @@ internal abstract class StoreListener : IBackendListener
 
     public ListenerRegistration Registration { get; }
 
-    protected DocumentStore Store { get; }
+    public string? Caller => Store.CallerId;
 
-    protected string Target { get; }
+    public ResourcePath Target { get; }
+
+    public abstract IReadOnlyList<KeyValuePair<string, FieldValue>>? Filters { get; }
+
+    protected DocumentStore Store { get; }
 
     public abstract bool Covers(ResourcePath touchedDocument);
 
     public void Start()
     {
-        var rule = Store.Faults.Match(CloudOperation.Listen, [Target]);
+        var rule = Store.Faults.Match(CloudOperation.Listen, [Target.Text]);
         switch (rule)
         {
             case { Kind: FaultKind.ThrowAtStart }:
                 throw new CloudStoreException(StoreErrorCode.Unavailable, rule.Message);
             case { Kind: FaultKind.Fail or FaultKind.Cancel }:
-                Fail(new CloudStoreException(StoreErrorCode.Unavailable, rule.Message));
+                End(new CloudStoreException(StoreErrorCode.Unavailable, rule.Message));
                 break;
             case HeldOperations held:
                 held.Add(Begin);
@@ -40,25 +45,35 @@ internal abstract class StoreListener : IBackendListener
         }
     }
 
-    /// <summary>Re-reads the target and posts a snapshot when what it covers has changed (always the first time).</summary>
-    public void Refresh()
+    /// <summary>Posts a snapshot when the content differs from the last one delivered (always the first time).</summary>
+    public void Receive(IReadOnlyList<StoredDocument> content)
     {
         if (_stopped)
         {
             return;
         }
 
-        try
+        // Content may come from the backend's thread and from a commit at once; snapshots are built one at a time.
+        lock (_gate)
         {
-            ReadAndDeliver(Store.CallerId);
-        }
-        catch (Exception e)
-        {
-            Fail(Store.AsStoreFailure(e, $"listener on {Target}"));
+            Compare(content);
         }
     }
 
-    protected abstract void ReadAndDeliver(string? caller);
+    public void Fail(Exception error) => End(Store.AsStoreFailure(error, $"listener on {Target.Text}"));
+
+    private void End(CloudStoreException failure)
+    {
+        Store.Log.Error($"[Cloud] Listener on {Target.Text} stopped: {failure.Message}");
+        _stopped = true;
+        Store.Backend.RemoveListener(this);
+        if (_onError is { } onError)
+        {
+            Store.Post(() => onError(failure));
+        }
+    }
+
+    protected abstract void Compare(IReadOnlyList<StoredDocument> content);
 
     protected void Deliver<T>(Action<T> callback, T snapshot)
         => Store.Post(() =>
@@ -74,7 +89,7 @@ internal abstract class StoreListener : IBackendListener
             }
             catch (Exception e)
             {
-                Store.Log.Error($"[Cloud] The listener callback on {Target} failed: {e}");
+                Store.Log.Error($"[Cloud] The listener callback on {Target.Text} failed: {e}");
             }
         });
 
@@ -91,18 +106,7 @@ internal abstract class StoreListener : IBackendListener
         }
         catch (Exception e)
         {
-            Fail(Store.AsStoreFailure(e, $"listener on {Target}"));
-        }
-    }
-
-    private void Fail(CloudStoreException failure)
-    {
-        Store.Log.Error($"[Cloud] Listener on {Target} stopped: {failure.Message}");
-        _stopped = true;
-        Store.Backend.RemoveListener(this);
-        if (_onError is { } onError)
-        {
-            Store.Post(() => onError(failure));
+            Fail(e);
         }
     }
 
@@ -121,17 +125,19 @@ internal sealed class DocumentListener : StoreListener
     private string? _lastEncoded;
 
     public DocumentListener(DocumentReference reference, Action<DocumentSnapshot> onSnapshot, Action<CloudStoreException>? onError)
-        : base(reference.Store, reference.Path, onError)
+        : base(reference.Store, reference.ResourcePath, onError)
     {
         _reference = reference;
         _onSnapshot = onSnapshot;
     }
 
+    public override IReadOnlyList<KeyValuePair<string, FieldValue>>? Filters => null;
+
     public override bool Covers(ResourcePath touchedDocument) => touchedDocument.Equals(_reference.ResourcePath);
 
-    protected override void ReadAndDeliver(string? caller)
+    protected override void Compare(IReadOnlyList<StoredDocument> content)
     {
-        var document = Store.Backend.ReadDocument(caller, _reference.ResourcePath);
+        var document = content.Count > 0 ? content[0] : null;
         var encoded = document?.Encoded;
         if (_delivered && string.Equals(encoded, _lastEncoded, StringComparison.Ordinal))
         {
@@ -151,18 +157,19 @@ internal sealed class QueryListener : StoreListener
     private QuerySnapshot? _last;
 
     public QueryListener(Query query, Action<QuerySnapshot> onSnapshot, Action<CloudStoreException>? onError)
-        : base(query.Store, query.CollectionPath.Text, onError)
+        : base(query.Store, query.CollectionPath, onError)
     {
         _query = query;
         _onSnapshot = onSnapshot;
     }
 
+    public override IReadOnlyList<KeyValuePair<string, FieldValue>>? Filters => _query.Filters;
+
     public override bool Covers(ResourcePath touchedDocument) => _query.Covers(touchedDocument);
 
-    protected override void ReadAndDeliver(string? caller)
+    protected override void Compare(IReadOnlyList<StoredDocument> content)
     {
-        var documents = Store.Backend.RunQuery(caller, _query.CollectionPath, _query.Filters);
-        var snapshot = QuerySnapshot.Create(_query, documents, _last);
+        var snapshot = QuerySnapshot.Create(_query, content, _last);
         if (_last is not null && snapshot.Changes.Count == 0)
         {
             return;
