@@ -18,6 +18,9 @@ public sealed class AppConfig
     /// <summary>The base of invitation links: an https address whose path is "/".</summary>
     public string InvitationBaseAddress { get; init; } = "https://tavirel.app/";
 
+    /// <summary>A cloud server's address (http or https); empty: the cloud file on this machine. Overridden by TAVIREL_CLOUD_URL.</summary>
+    public string CloudAddress { get; init; } = string.Empty;
+
     /// <summary>The phone's immersive mode on the desktop: a window without decorations.</summary>
     public bool ImmersiveWindow { get; init; }
 
@@ -67,6 +70,7 @@ public sealed class AppConfig
             StorePageAddress = Pick("STORE_PAGE_ADDRESS", config.StorePageAddress),
             InvitationBaseAddress = invitationBase,
             ImmersiveWindow = config.ImmersiveWindow,
+            CloudAddress = Pick("CLOUD_URL", config.CloudAddress),
         };
     }
 }
