@@ -89,7 +89,22 @@ public sealed class CloudServer : IAsyncDisposable
                 }));
         });
 
+        builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(5));
+
         var app = builder.Build();
+        var stopping = app.Lifetime.ApplicationStopping;
+        app.Use(async (http, next) =>
+        {
+            // Listener connections are closed when stopping begins; one that came back in the
+            // meantime would hold the shutdown up, so from then on everything is refused.
+            if (stopping.IsCancellationRequested)
+            {
+                await WriteError(http, StoreErrorCode.Unavailable, "The server is stopping.", http.RequestAborted);
+                return;
+            }
+
+            await next(http);
+        });
         app.UseAuthentication();
         app.UseAuthorization();
         app.UseRateLimiter();
