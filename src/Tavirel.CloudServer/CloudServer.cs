@@ -123,6 +123,10 @@ public sealed class CloudServer : IAsyncDisposable
             return ValueTask.FromResult<object>(new WireToken(token, (int)accounts.TokenLifetime.TotalSeconds));
         })).RequireRateLimiting("token");
 
+        app.MapPost(Wire.AccountExistsRoute, (HttpContext http) => Handle<WireAccount>(http, async ValueTask<object> (request) =>
+            new WireExists(AccountIds.IsValid(request.UserId) && await storage.AccountExistsAsync(CallerOf(http), request.UserId))))
+            .RequireAuthorization();
+
         app.MapPost(Wire.GetRoute, (HttpContext http) => Handle<WirePath>(http, async ValueTask<object> (request) =>
         {
             var document = await storage.ReadDocumentAsync(CallerOf(http), Wire.ParsePath(request.Path, wantDocument: true));

@@ -187,17 +187,26 @@ internal sealed class Feeds(StoreBackend storage, IHubContext<ListenHub> hub, Cl
             private readonly object _gate = new();
             private string? _last;
 
-            public string? Caller => feed._userId;
-
-            public ResourcePath Target => target;
-
-            public IReadOnlyList<KeyValuePair<string, FieldValue>>? Filters => filters;
-
             public bool Covers(ResourcePath touchedDocument)
                 => filters is null ? touchedDocument.Equals(target) : touchedDocument.Length == target.Length + 1 && touchedDocument.Parent.Equals(target);
 
-            public void Receive(IReadOnlyList<StoredDocument> content)
+            /// <summary>Called by the storage in commit order: reads the target for the connection's account and sends it when it changed.</summary>
+            public void Refresh(IReadOnlyList<ResourcePath>? touched)
             {
+                IReadOnlyList<StoredDocument> content;
+                try
+                {
+                    var storage = feed._owner.Storage;
+                    content = filters is null
+                        ? storage.ReadDocument(feed._userId, target) is { } document ? [document] : []
+                        : storage.RunQuery(feed._userId, target, filters);
+                }
+                catch (Exception e)
+                {
+                    Fail(e);
+                    return;
+                }
+
                 var documents = content.Select(Wire.ToWire).ToArray();
                 var signature = string.Join('\n', documents.Select(d => d.Path + " " + d.Fields));
                 lock (_gate)

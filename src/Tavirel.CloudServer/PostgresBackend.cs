@@ -119,6 +119,9 @@ public sealed class PostgresBackend : StoreBackend
     internal override Task<AccountGrant> CreateAccountAsync()
         => Task.FromResult(new AccountGrant(Guard(() => AccountIds.Create(TryRegisterAccount)), null));
 
+    internal override Task<bool> AccountExistsAsync(string? caller, string userId)
+        => Task.FromResult(Guard(() => WritePlan.RulesFor(caller, IsKnownAccount, _ => null) is not null && IsKnownAccount(userId)));
+
     internal override Task<StoredDocument?> ReadDocumentAsync(string? caller, ResourcePath path) => Task.FromResult(Guard(() => ReadDocument(caller, path)));
 
     internal override Task<List<StoredDocument>> RunQueryAsync(string? caller, ResourcePath collection, IReadOnlyList<KeyValuePair<string, FieldValue>> filters)
@@ -176,7 +179,7 @@ public sealed class PostgresBackend : StoreBackend
         lock (_deliver)
         {
             _listeners.Add(listener);
-            Refresh(listener);
+            listener.Refresh(null);
         }
     }
 
@@ -211,7 +214,7 @@ public sealed class PostgresBackend : StoreBackend
         transaction.Commit();
     }
 
-    private StoredDocument? ReadDocument(string? caller, ResourcePath path)
+    internal override StoredDocument? ReadDocument(string? caller, ResourcePath path)
     {
         using var connection = DataSource.OpenConnection();
         using var transaction = connection.BeginTransaction(System.Data.IsolationLevel.RepeatableRead);
@@ -222,7 +225,7 @@ public sealed class PostgresBackend : StoreBackend
         return document;
     }
 
-    private List<StoredDocument> RunQuery(string? caller, ResourcePath collection, IReadOnlyList<KeyValuePair<string, FieldValue>> filters)
+    internal override List<StoredDocument> RunQuery(string? caller, ResourcePath collection, IReadOnlyList<KeyValuePair<string, FieldValue>> filters)
     {
         using var connection = DataSource.OpenConnection();
         using var transaction = connection.BeginTransaction(System.Data.IsolationLevel.RepeatableRead);
@@ -330,7 +333,8 @@ public sealed class PostgresBackend : StoreBackend
 
     private void Deliver(bool refreshAll)
     {
-        var touched = new HashSet<ResourcePath>();
+        var touched = new List<ResourcePath>();
+        var seen = new HashSet<ResourcePath>();
         using (var connection = DataSource.OpenConnection())
         {
             if (Scalar<long>(connection, "SELECT COALESCE(MIN(seq), 0) FROM commits") > _lastSeen + 1)
@@ -344,7 +348,11 @@ public sealed class PostgresBackend : StoreBackend
             while (reader.Read())
             {
                 _lastSeen = Math.Max(_lastSeen, reader.GetInt64(0));
-                touched.Add(ResourcePath.FromStored(reader.GetString(1)));
+                var path = ResourcePath.FromStored(reader.GetString(1));
+                if (seen.Add(path))
+                {
+                    touched.Add(path);
+                }
             }
         }
 
@@ -357,18 +365,17 @@ public sealed class PostgresBackend : StoreBackend
         {
             foreach (var listener in _listeners.ToArray())
             {
-                if (refreshAll || touched.Any(listener.Covers))
+                if (refreshAll)
                 {
-                    Refresh(listener);
+                    listener.Refresh(null);
+                }
+                else if (touched.Where(listener.Covers).ToList() is { Count: > 0 } covered)
+                {
+                    listener.Refresh(covered);
                 }
             }
         }
     }
-
-    private void Refresh(IBackendListener listener)
-        => Deliver(listener, () => listener.Filters is { } filters
-            ? Guard(() => RunQuery(listener.Caller, listener.Target, filters))
-            : Guard(() => ReadDocument(listener.Caller, listener.Target)) is { } document ? [document] : []);
 
     private Timestamp Now() => Timestamp.FromDateTimeOffset(_options.Clock.GetUtcNow());
 

@@ -15,6 +15,8 @@ namespace Tavirel;
 /// TAVIREL_DEV_LIKE=42 likes name 42 once this phone has a partner, as a right swipe would,
 /// and every new match is announced, as the deck and the matches screen will.
 /// TAVIREL_DEV_SHARE_FILE=path writes each shared address to that file as well.
+/// "sample-likes" likes a dozen names once signed in; "likes", "matches", "settings" select that screen
+/// after the start-up; "details" opens the details panel of a name; "dropdown" opens the origin filter's list.
 /// </summary>
 internal sealed class DevelopmentDemo : Component
 {
@@ -80,6 +82,12 @@ internal sealed class DevelopmentDemo : Component
                 case "invite":
                     StartCoroutine(InviteOnceSignedIn());
                     break;
+                case "sample-likes":
+                    StartCoroutine(LikeSamplesOnceSignedIn());
+                    break;
+                case "likes" or "matches" or "settings" or "details" or "dropdown":
+                    StartCoroutine(ShowAfterStartup(item));
+                    break;
                 case "quit-when-paired":
                     StartCoroutine(QuitWhenPaired());
                     break;
@@ -113,14 +121,67 @@ internal sealed class DevelopmentDemo : Component
         FindFirstObjectByType<SharePanel>()?.CopyLink();
     }
 
+    private static IEnumerator LikeSamplesOnceSignedIn()
+    {
+        while (DataManager.Instance is not { IsLikedNamesInitialized: true })
+        {
+            yield return null;
+        }
+
+        var hub = DataManager.Instance;
+        foreach (var row in hub.dbManager!.Query("SELECT * FROM noms_complets ORDER BY popularite_rang LIMIT 12"))
+        {
+            hub.SaveUserChoice(row.prenomId, liked: true);
+            // One after the other, so the likes list has an order to show.
+            yield return new WaitForSecondsRealtime(0.02f);
+        }
+    }
+
+    private static IEnumerator ShowAfterStartup(string item)
+    {
+        while (FindFirstObjectByType<BottomNavBarManager>() is not { IsWarmedUp: true } || LoadingManager.Instance is { IsShown: true })
+        {
+            yield return null;
+        }
+
+        yield return new WaitForSeconds(0.5f);
+        var bar = FindFirstObjectByType<BottomNavBarManager>()!;
+        switch (item)
+        {
+            case "likes":
+                bar.OnNavBarButtonClicked(1);
+                break;
+            case "matches":
+                bar.OnNavBarButtonClicked(2);
+                break;
+            case "settings":
+                bar.OnNavBarButtonClicked(3);
+                break;
+            case "dropdown":
+                bar.OnNavBarButtonClicked(3);
+                yield return null;
+                FindFirstObjectByType<App.Screens.SettingsViewManager>()?.origineDropdown?.Show();
+                break;
+            case "details":
+                if (DataManager.Instance?.dbManager?.Query("SELECT * FROM noms_complets ORDER BY popularite_rang LIMIT 1").FirstOrDefault() is { } row)
+                {
+                    App.Screens.PlusInfoPanelManager.Instance?.ShowPanel(row);
+                }
+
+                break;
+        }
+    }
+
     private static IEnumerator QuitWhenPaired()
     {
-        while (PartnerManager.Instance is not { HasPartner: true })
+        while (PartnerManager.Instance is not { HasPartner: true } || LoadingManager.Instance is { IsShown: true })
         {
             yield return null;
         }
 
         Log.Info("Development: paired; closing in one second.");
+        // The partner card is on the settings screen.
+        FindFirstObjectByType<BottomNavBarManager>()?.OnNavBarButtonClicked(3);
         yield return new WaitForSeconds(1f);
         Application.Quit();
     }

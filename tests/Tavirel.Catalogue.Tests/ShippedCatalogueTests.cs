@@ -29,6 +29,38 @@ public sealed class ShippedCatalogueTests
     }
 
     [Fact]
+    public void The_best_ranked_names_are_those_French_parents_gave_most_up_to_2024()
+    {
+        using var catalogue = new NameCatalogue(RepoPaths.ShippedCatalogue);
+        var ranked = catalogue.AllRows().Where(r => r.popularite_rang > 0).OrderBy(r => r.popularite_rang).ToList();
+
+        var boys = ranked.Where(r => r.genre == "Garçon").Take(5).Select(r => r.prenom).ToList();
+        var girls = ranked.Where(r => r.genre == "Fille").Take(5).Select(r => r.prenom).ToList();
+        Assert.All(new[] { "Gabriel", "Léo", "Raphaël" }, name => Assert.Contains(name, boys));
+        Assert.All(new[] { "Louise", "Ambre", "Jade" }, name => Assert.Contains(name, girls));
+
+        // The figures end in 2024: the chart's last year is read from them.
+        Assert.Contains(ranked, r => r.an2024 > 0);
+        Assert.All(ranked, r => Assert.True(r.YearCounts.Where(p => p.Key > 2024).All(p => p.Value == 0), r.prenom));
+    }
+
+    [Theory]
+    [InlineData("Garçon")]
+    [InlineData("Fille")]
+    public void Every_mixed_name_is_kept_by_either_gender_filter(string filter)
+    {
+        using var catalogue = new NameCatalogue(RepoPaths.ShippedCatalogue);
+        var mixed = catalogue.AllRows().Where(r => r.genre is not ("Garçon" or "Fille")).Select(r => r.prenomId).ToList();
+
+        // The settings' gender filter, as the batch query writes it.
+        var kept = catalogue.Query("SELECT * FROM noms_complets WHERE 1=1 AND genre LIKE ?", "%" + filter + "%")
+            .Select(r => r.prenomId).ToHashSet();
+
+        Assert.NotEmpty(mixed);
+        Assert.All(mixed, id => Assert.Contains(id, kept));
+    }
+
+    [Fact]
     public void The_shipped_catalogue_stays_small()
     {
         Assert.True(new FileInfo(RepoPaths.ShippedCatalogue).Length < 10 * 1024 * 1024);

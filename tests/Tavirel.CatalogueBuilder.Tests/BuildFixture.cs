@@ -1,3 +1,4 @@
+using System.IO.Compression;
 using System.Text;
 using Microsoft.Data.Sqlite;
 using Tavirel.Catalogue;
@@ -25,6 +26,8 @@ public sealed class BuildFixture : IDisposable
     public string UsSqlite => Path.Combine(Root, "us-name-data.sqlite");
 
     public string Insee => Path.Combine(Root, "nat.csv");
+
+    public string InseeGz => Path.Combine(Root, "nat.csv.gz");
 
     public string WriteDetails(string fileName, params string[] rows) =>
         WriteText(Path.Combine(DetailsFolder, fileName), "prenomId,prenom,genre,origine,signifie\n" + string.Join("\n", rows) + "\n");
@@ -60,6 +63,14 @@ public sealed class BuildFixture : IDisposable
     }
 
     public void WriteInsee(params string[] lines) => WriteText(Insee, string.Join("\n", lines) + "\n");
+
+    /// <summary>The same lines as <see cref="WriteInsee"/>, gzip-compressed into <see cref="InseeGz"/>.</summary>
+    public void WriteInseeGz(params string[] lines)
+    {
+        using var file = File.Create(InseeGz);
+        using var gzip = new GZipStream(file, CompressionLevel.Optimal);
+        gzip.Write(new UTF8Encoding(false).GetBytes(string.Join("\n", lines) + "\n"));
+    }
 
     public static string WriteText(string path, string text)
     {

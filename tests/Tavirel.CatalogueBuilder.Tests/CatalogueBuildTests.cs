@@ -134,6 +134,85 @@ public sealed class CatalogueBuildTests : IDisposable
         Assert.Equal([1, 2, 3, 0], new[] { "Hugo", "Zoé", "Camille", "Léo" }.Select(n => rows[n].popularite_rang));
     }
 
+    /// <summary>
+    /// Spellings that differ only by accents and letter case are one name; a hyphen, a doubled
+    /// consonant or an added letter make another. Mixed names, whatever form their details use,
+    /// come out under one label and count both sexes.
+    /// </summary>
+    private static readonly string[] SpellingsFixture =
+    [
+        "sexe;preusuel;annais;nombre",
+        "2;ELODIE;1980;5030",
+        "2;ÉLODIE;1980;135",
+        "2;LEA;2024;100",
+        "2;LÉA;2024;4000",
+        "2;Léa;2024;3",
+        "1;MAEL;2024;300",
+        "1;MAËL;2024;2000",
+        "2;MAËL;2024;50",
+        "1;MATHEO;2024;900",
+        "1;MATHÉO;2024;20",
+        "1;MATTEO;2024;700",
+        "1;MATHEOS;2024;11",
+        "2;MARIE-CLAIRE;2024;40",
+        "2;MARIECLAIRE;2024;7",
+        "1;CAMILLE;2024;300",
+        "2;CAMILLE;2024;1200",
+        "1;CHARLIE;2024;400",
+        "2;CHARLIE;2024;600",
+        "1;EDEN;2024;500",
+        "2;EDEN;2024;480",
+    ];
+
+    private void WriteSpellingsDetails() =>
+        _fx.WriteDetails("names.csv",
+            BuildFixture.Row(1, "Élodie", "Fille"),
+            BuildFixture.Row(2, "Léa", "Fille"),
+            BuildFixture.Row(3, "Maël", "Garçon"),
+            BuildFixture.Row(4, "Mathéo", "Garçon"),
+            BuildFixture.Row(5, "Matteo", "Garçon"),
+            BuildFixture.Row(6, "Marie-Claire", "Fille"),
+            BuildFixture.Row(7, "Camille", "Les deux"),
+            BuildFixture.Row(8, "Charlie", "Garçon,Fille"),
+            BuildFixture.Row(9, "Eden", ""));
+
+    public static TheoryData<bool, string, int, int, string> InseeSpellings()
+    {
+        var cases = new TheoryData<bool, string, int, int, string>();
+        foreach (bool gzip in new[] { false, true })
+        {
+            cases.Add(gzip, "Élodie", 1980, 5030 + 135, "Fille");
+            cases.Add(gzip, "Léa", 2024, 100 + 4000 + 3, "Fille");
+            cases.Add(gzip, "Maël", 2024, 300 + 2000, "Garçon");
+            cases.Add(gzip, "Mathéo", 2024, 900 + 20, "Garçon");
+            cases.Add(gzip, "Matteo", 2024, 700, "Garçon");
+            cases.Add(gzip, "Marie-Claire", 2024, 40, "Fille");
+            cases.Add(gzip, "Camille", 2024, 300 + 1200, "Fille,Garçon");
+            cases.Add(gzip, "Charlie", 2024, 400 + 600, "Fille,Garçon");
+            cases.Add(gzip, "Eden", 2024, 500 + 480, "Fille,Garçon");
+        }
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(InseeSpellings))]
+    public void INSEE_spellings_merge_by_accents_and_case_only_and_mixed_names_sum_both_sexes(
+        bool gzip, string name, int year, int count, string genre)
+    {
+        WriteSpellingsDetails();
+        if (gzip)
+            _fx.WriteInseeGz(SpellingsFixture);
+        else
+            _fx.WriteInsee(SpellingsFixture);
+
+        var (exit, _, error) = _fx.Build("--insee", gzip ? _fx.InseeGz : _fx.Insee);
+
+        Assert.True(exit == 0, error);
+        var row = _fx.ReadOut()[name];
+        Assert.Equal(count, row.YearCounts[year]);
+        Assert.Equal(genre, row.genre);
+    }
+
     [Theory]
     [InlineData(1, "Top 10")]
     [InlineData(10, "Top 10")]
@@ -150,8 +229,8 @@ public sealed class CatalogueBuildTests : IDisposable
 
     [Theory]
     [InlineData(95, 5, "Garçon", 95)]
-    [InlineData(70, 30, "Garçon,Fille", 100)]
-    [InlineData(50, 50, "Les deux", 100)]
+    [InlineData(70, 30, "Fille,Garçon", 100)]
+    [InlineData(50, 50, "Fille,Garçon", 100)]
     [InlineData(30, 70, "Fille,Garçon", 100)]
     [InlineData(5, 95, "Fille", 95)]
     public void An_empty_gender_is_taken_from_the_shares_of_the_counts(int boys, int girls, string genre, int counted)
@@ -209,6 +288,8 @@ public sealed class CatalogueBuildTests : IDisposable
         { "INSEE year malformed", fx => fx.WriteInsee("sexe;preusuel;annais;nombre", "1;HUGO;20x0;3"), "--insee", "nat.csv:2:", "year \"20x0\"" },
         { "INSEE row too short", fx => fx.WriteInsee("sexe;preusuel;annais;nombre", "", "1;HUGO;2020"), "--insee", "nat.csv:3:", "expected 4 fields" },
         { "INSEE header missing", fx => fx.WriteInsee("1;HUGO;2020;3"), "--insee", "nat.csv:1:", "header" },
+        { "INSEE gzip, bad line", fx => fx.WriteInseeGz("sexe;preusuel;annais;nombre", "1;HUGO;2020;100", "2;ZOÉ;2021"), "--insee.gz", "nat.csv.gz:3:", "expected 4 fields" },
+        { "INSEE gzip, not gzip", fx => File.WriteAllText(fx.InseeGz, "sexe;preusuel;annais;nombre\n"), "--insee.gz", "nat.csv.gz:", "not valid gzip" },
     };
 
     [Theory]
@@ -222,9 +303,9 @@ public sealed class CatalogueBuildTests : IDisposable
         byte[] previous = "an earlier catalogue"u8.ToArray();
         Directory.CreateDirectory(Path.GetDirectoryName(_fx.Out)!);
         File.WriteAllBytes(_fx.Out, previous);
-        string countsPath = countsOption switch { "--insee" => _fx.Insee, "--us-sqlite" => _fx.UsSqlite, _ => _fx.SsaFolder };
+        string countsPath = countsOption switch { "--insee" => _fx.Insee, "--insee.gz" => _fx.InseeGz, "--us-sqlite" => _fx.UsSqlite, _ => _fx.SsaFolder };
 
-        var (exit, _, error) = _fx.Build(countsOption, countsPath);
+        var (exit, _, error) = _fx.Build(countsOption == "--insee.gz" ? "--insee" : countsOption, countsPath);
 
         Assert.True(exit == 1, $"{kind}: exit {exit}: {error}");
         Assert.Contains(where, error);

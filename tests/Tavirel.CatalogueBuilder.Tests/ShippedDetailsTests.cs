@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tavirel.Catalogue;
 
 namespace Tavirel.CatalogueBuilder.Tests;
@@ -5,10 +6,18 @@ namespace Tavirel.CatalogueBuilder.Tests;
 /// <summary>The shipped catalogue must be rebuilt whenever the details files change.</summary>
 public sealed class ShippedDetailsTests
 {
+    private static readonly string BuilderFolder = Path.Combine(RepoPaths.Root, "tools", "Tavirel.CatalogueBuilder");
+
+    /// <summary>The shipped INSEE figures of 2005-2024, by spelling folded without accents and case.</summary>
+    private static readonly Lazy<Dictionary<string, (long Boys, long Girls)[]>> Insee = new(ReadInsee);
+
+    private const int FirstRecentYear = 2005;
+    private const int LastYear = 2024;
+
     [Fact]
     public void The_shipped_catalogue_carries_every_name_of_the_details_files_as_written()
     {
-        var details = NameDetails.Read([Path.Combine(RepoPaths.Root, "tools", "Tavirel.CatalogueBuilder", "data")]);
+        var details = NameDetails.Read([Path.Combine(BuilderFolder, "data")]);
         using var catalogue = new NameCatalogue(RepoPaths.ShippedCatalogue);
         var rows = catalogue.AllRows().ToDictionary(r => r.prenomId);
 
@@ -20,5 +29,45 @@ public sealed class ShippedDetailsTests
             if (detail.Genre.Length > 0)
                 Assert.Equal(detail.Genre, row.genre);
         }
+    }
+
+    [Fact]
+    public void A_name_has_no_recent_figure_only_where_INSEE_lists_none()
+    {
+        using var catalogue = new NameCatalogue(RepoPaths.ShippedCatalogue);
+
+        var wrong = catalogue.AllRows()
+            .Where(r => Enumerable.Range(FirstRecentYear, LastYear - FirstRecentYear + 1).All(y => r.YearCounts[y] == 0))
+            .Where(r => Insee.Value.TryGetValue(NameKey.Fold(r.prenom), out var years) && years.Any(p => Counted(r.genre, p) > 0))
+            .Select(r => r.prenom)
+            .ToList();
+
+        Assert.True(wrong.Count == 0, "all zero though INSEE lists them: " + string.Join(", ", wrong.Take(20)));
+    }
+
+    private static long Counted(string genre, (long Boys, long Girls) pair) => genre switch
+    {
+        "Garçon" => pair.Boys,
+        "Fille" => pair.Girls,
+        _ => pair.Boys + pair.Girls,
+    };
+
+    private static Dictionary<string, (long Boys, long Girls)[]> ReadInsee()
+    {
+        var byName = new Dictionary<string, (long Boys, long Girls)[]>(StringComparer.Ordinal);
+        string text = Csv.ReadUtf8(Path.Combine(BuilderFolder, "insee", "nat2024.csv.gz"));
+        foreach (string line in text.Split('\n').Skip(1))
+        {
+            var f = line.TrimEnd('\r').Split(';');
+            if (f.Length != 4 || !int.TryParse(f[2], CultureInfo.InvariantCulture, out int year) || year is < FirstRecentYear or > LastYear)
+                continue;
+            string key = NameKey.Fold(f[1]);
+            if (!byName.TryGetValue(key, out var years))
+                byName[key] = years = new (long, long)[LastYear - FirstRecentYear + 1];
+            long count = long.Parse(f[3], CultureInfo.InvariantCulture);
+            ref var pair = ref years[year - FirstRecentYear];
+            pair = f[0] == "1" ? (pair.Boys + count, pair.Girls) : (pair.Boys, pair.Girls + count);
+        }
+        return byName;
     }
 }

@@ -38,7 +38,12 @@ public sealed class AccessRuleTests : IDisposable
     [Theory]
     // Own record and everything under it.
     [InlineData("alice", "set", "users/alice/choices/7", "timestamp=SERVER", true)]
-    [InlineData("alice", "merge", "users/alice", "partnerId=anyone;note=x", true)]
+    [InlineData("alice", "merge", "users/alice", "partnerId=carol;note=x", true)]
+    // "partnerId" names a real other account; an acceptance needs both users free.
+    [InlineData("carol", "merge", "users/carol", "partnerId=ghost", false)]
+    [InlineData("carol", "merge", "users/carol", "partnerId=carol", false)]
+    [InlineData("carol", "merge", "users/ghost", "partnerId=carol", false)]
+    [InlineData("alice", "merge", "users/carol", "partnerId=alice", false)]
     // Another user's likes: read only, and only between partners.
     [InlineData("alice", "get", "users/bob/choices/42", "", true)]
     [InlineData("alice", "query", "users/bob/choices", "", true)]

@@ -11,6 +11,12 @@ public sealed class DocumentStoreTests : IDisposable
     public DocumentStoreTests()
     {
         _a = _cloud.Phone("alice");
+
+        // Accounts that "partnerId" names in these tests.
+        foreach (var partner in new[] { "bob", "carol", "first", "second", "x" })
+        {
+            _cloud.Backend.TryRegisterAccount(partner);
+        }
     }
 
     public void Dispose() => _cloud.Dispose();

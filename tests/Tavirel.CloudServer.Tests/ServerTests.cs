@@ -32,11 +32,20 @@ public sealed class ServerTests
         Assert.Empty(snapshots[0]);
 
         var before = DateTimeOffset.UtcNow.AddSeconds(-5);
-        alice.Await(alice.Doc($"users/{alice.UserId}/choices/42").SetAsync(Like()));
-        alice.Await(alice.Doc($"users/{alice.UserId}/choices/7").SetAsync(Like()));
-        alice.Await(alice.Doc($"users/{alice.UserId}/choices/42").SetAsync(Like()));
-        alice.Await(alice.Doc($"users/{alice.UserId}/choices/7").DeleteAsync());
-        Assert.True(bob.RunUntil(() => snapshots.Count >= 5 && snapshots[^1].Count == 1));
+        // Each commit waits for its snapshot: on PostgreSQL, commits that land faster than the
+        // listener is served may come folded into one snapshot (by kind, ending in the exact state).
+        Func<Task>[] commits =
+        [
+            () => alice.Doc($"users/{alice.UserId}/choices/42").SetAsync(Like()),
+            () => alice.Doc($"users/{alice.UserId}/choices/7").SetAsync(Like()),
+            () => alice.Doc($"users/{alice.UserId}/choices/42").SetAsync(Like()),
+            () => alice.Doc($"users/{alice.UserId}/choices/7").DeleteAsync(),
+        ];
+        for (var i = 0; i < commits.Length; i++)
+        {
+            alice.Await(commits[i]());
+            Assert.True(bob.RunUntil(() => snapshots.Count == i + 2), bob.Logged);
+        }
 
         Assert.Equal(
             ["Added 42", "Added 7", "Modified 42", "Removed 7"],

@@ -79,10 +79,10 @@ public sealed class TwoWindowPairingTests : IDisposable
     {
         var shot = PngPixels.Read(png);
         Assert.Equal((540, 960), (shot.Width, shot.Height));
-        var card = shot[105, 425];
-        Assert.True(card is { R: > 250, G: > 250, B: > 250 }, $"{png}: the card at (105, 425) is {card}.");
-        var button = shot[105, 462];
+        var card = shot[105, 250];
+        Assert.True(card is { R: > 250, G: > 250, B: > 250 }, $"{png}: the card at (105, 250) is {card}.");
+        var button = shot[105, 385];
         Assert.True(button is { R: > 245, G: >= 210 and <= 240, B: >= 210 and <= 240 } && Math.Abs(button.G - button.B) <= 8,
-            $"{png}: the partner button at (105, 462) is {button}, not the remove button's tint.");
+            $"{png}: the partner button at (105, 385) is {button}, not the remove button's tint.");
     }
 }

@@ -64,7 +64,7 @@ public static class CatalogueBuild
         try
         {
             var names = NameDetails.Read(details);
-            var yearly = new YearlyCounts(names.Select(n => NameKey.Match(n.Prenom)));
+            var yearly = new YearlyCounts(names.Select(n => n.Prenom));
             var (source, path) = counts[0];
             switch (source)
             {

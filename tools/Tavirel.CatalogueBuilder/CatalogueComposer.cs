@@ -7,6 +7,16 @@ public static class CatalogueComposer
 {
     public const string UnrankedLabel = "Rare";
 
+    /// <summary>
+    /// The one gender label of every name given to both sexes. The settings' gender filter keeps
+    /// rows whose gender is LIKE "%Garçon%" or "%Fille%", so only a label holding both words is
+    /// kept under either choice; "Les deux" would fall under neither.
+    /// </summary>
+    public const string MixedGender = "Fille,Garçon";
+
+    /// <summary>"Garçon" and "Fille" as they are; every form meaning both sexes becomes <see cref="MixedGender"/>.</summary>
+    public static string ConsistentGender(string genre) => genre is "Garçon" or "Fille" ? genre : MixedGender;
+
     /// <summary>French popularity label for a rank (0 = unranked).</summary>
     public static string PopularityLabel(int rank) => rank switch
     {
@@ -31,9 +41,7 @@ public static class CatalogueComposer
         {
             >= 0.9 => "Garçon",
             <= 0.1 => "Fille",
-            > 0.6 => "Garçon,Fille",
-            < 0.4 => "Fille,Garçon",
-            _ => "Les deux",
+            _ => MixedGender,
         };
     }
 
@@ -49,14 +57,13 @@ public static class CatalogueComposer
         var last3Sums = new Dictionary<noms_complets, long>(ReferenceEqualityComparer.Instance);
         foreach (var detail in details.OrderBy(d => d.Id))
         {
-            string key = NameKey.Match(detail.Prenom);
-            string genre = detail.Genre;
+            string genre = detail.Genre.Length > 0 ? ConsistentGender(detail.Genre) : "";
             if (genre.Length == 0)
             {
                 long boys = 0, girls = 0;
                 foreach (int year in years)
                 {
-                    var (b, g) = counts.Get(key, year);
+                    var (b, g) = counts.Get(detail.Prenom, year);
                     boys += b;
                     girls += g;
                 }
@@ -75,7 +82,7 @@ public static class CatalogueComposer
             var perYear = new Dictionary<int, long>();
             for (int year = noms_complets.FirstYear; year <= noms_complets.LastYear; year++)
             {
-                var (boys, girls) = counts.Get(key, year);
+                var (boys, girls) = counts.Get(detail.Prenom, year);
                 long count = genre switch
                 {
                     "Garçon" => boys,

@@ -1,3 +1,4 @@
+using System.IO.Compression;
 using System.Text;
 
 namespace Tavirel.CatalogueBuilder;
@@ -10,13 +11,19 @@ public static class Csv
 {
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    /// <summary>Reads a whole file as UTF-8, rejecting invalid bytes with the line they are on.</summary>
+    /// <summary>A decompressed input larger than this is refused rather than read into memory.</summary>
+    public const long MaxGzipContent = 256L * 1024 * 1024;
+
+    /// <summary>
+    /// Reads a whole file as UTF-8, rejecting invalid bytes with the line they are on.
+    /// A file whose name ends in ".gz" is decompressed first.
+    /// </summary>
     public static string ReadUtf8(string path)
     {
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = path.EndsWith(".gz", StringComparison.OrdinalIgnoreCase) ? ReadGzip(path) : File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -33,6 +40,29 @@ public static class Csv
             int line = 1 + bytes.AsSpan(0, badAt).Count((byte)'\n');
             throw new BuildError(path, line, "the file is not valid UTF-8");
         }
+    }
+
+    private static byte[] ReadGzip(string path)
+    {
+        using var file = File.OpenRead(path);
+        using var gzip = new GZipStream(file, CompressionMode.Decompress);
+        using var content = new MemoryStream();
+        var buffer = new byte[81920];
+        try
+        {
+            int read;
+            while ((read = gzip.Read(buffer)) > 0)
+            {
+                if (content.Length + read > MaxGzipContent)
+                    throw new BuildError(path, null, $"the decompressed file is larger than {MaxGzipContent / (1024 * 1024)} MB");
+                content.Write(buffer, 0, read);
+            }
+        }
+        catch (InvalidDataException e)
+        {
+            throw new BuildError(path, null, "the file is not valid gzip: " + e.Message);
+        }
+        return content.ToArray();
     }
 
     /// <summary>The records of <paramref name="text"/>; blank lines are skipped.</summary>

@@ -29,13 +29,29 @@ public sealed partial class DataManager
         }
     }
 
-    /// <summary>Empties the likes here and, with a user, in the cloud with their matches; swiped names stay out of batches.</summary>
+    /// <summary>
+    /// Empties the likes here and, with a user, in the cloud with their matches; swiped names stay out
+    /// of batches. When the cloud keeps some, they are read back so both sides agree again.
+    /// </summary>
     public void ClearLikes()
     {
         likedNameIds.Clear();
         if (FirebaseManager.Instance is { } firebase && !string.IsNullOrEmpty(currentUserId))
         {
-            firebase.ClearUserLikes(currentUserId);
+            var userId = currentUserId;
+            firebase.ClearUserLikes(userId, cleared =>
+            {
+                if (!cleared && !IsDestroyed)
+                {
+                    firebase.GetLikedNames(userId, likes =>
+                    {
+                        if (likes is not null && !IsDestroyed)
+                        {
+                            likedNameIds = new HashSet<int>(likes.Select(l => l.NameId));
+                        }
+                    });
+                }
+            });
         }
     }
 

@@ -7,10 +7,13 @@ namespace Tavirel.App.Cloud;
 
 public sealed partial class FirebaseManager
 {
+    /// <summary>The most writes put in one batch: a hosted store refuses more, so larger work is split.</summary>
+    internal const int MaxWritesPerBatch = 500;
+
     /// <summary>
     /// Pairs the signed-in user with the inviter: both records name each other, written in one
     /// batch. The store refuses the batch whole when the inviter already names another partner;
-    /// an invitation of one's own is refused here.
+    /// an invitation of one's own, or of an id that names no account, is refused here.
     /// </summary>
     public void AcceptInvitation(string inviterUserId, Action<bool> callback)
     {
@@ -30,6 +33,44 @@ public sealed partial class FirebaseManager
             return;
         }
 
+        Task<bool> check;
+        try
+        {
+            check = Store.AccountExistsAsync(inviterUserId);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Exception dans AcceptInvitation : {e}");
+            ShowError("An error occurred while accepting the invitation.");
+            callback(false);
+            return;
+        }
+
+        check.ContinueOnMainThread(t => Guarded("AcceptInvitation", () =>
+        {
+            if (!t.IsCompletedSuccessfully)
+            {
+                Log.Error($"Erreur lors de la mise à jour de l'utilisateur actuel : {FailureFullText(t)}");
+                ShowError("Failed to accept the invitation. Please try again.");
+                callback(false);
+                return;
+            }
+
+            if (!t.Result)
+            {
+                // A cut-short or made-up link: pairing with it would leave the user with a ghost.
+                Log.Error($"Invitation refusée : aucun compte ne porte l'identifiant {inviterUserId}.");
+                ShowError(PartnerManager.InvalidInviterError);
+                callback(false);
+                return;
+            }
+
+            CommitAcceptance(currentUserId, inviterUserId, callback);
+        }));
+    }
+
+    private void CommitAcceptance(string currentUserId, string inviterUserId, Action<bool> callback)
+    {
         Task commit;
         try
         {
@@ -77,8 +118,11 @@ public sealed partial class FirebaseManager
     public void RemovePartner(string userId, Action<bool> callback)
         => GetPartnerId(userId, partnerId => _ = RemovePartnerAsync(userId, partnerId, callback));
 
-    /// <summary>Deletes the user's likes and match copies, with each match's record and the other user's copy, in one batch.</summary>
-    public void ClearUserLikes(string userId)
+    /// <summary>
+    /// Deletes the user's likes and match copies, with each match's record and the other user's copy;
+    /// <paramref name="done"/> (optional) learns whether everything went.
+    /// </summary>
+    public void ClearUserLikes(string userId, Action<bool>? done = null)
     {
         WriteBatch batch;
         Task<QuerySnapshot> likesRead;
@@ -89,7 +133,7 @@ public sealed partial class FirebaseManager
         }
         catch (Exception e)
         {
-            ClearFailed(e);
+            ClearFailed(e, done);
             return;
         }
 
@@ -99,73 +143,113 @@ public sealed partial class FirebaseManager
             {
                 Log.Error("Erreur lors de la récupération des choix : " + FailureFullText(likes));
                 ShowError("Failed to retrieve your choices.");
+                done?.Invoke(false);
                 return;
             }
 
             Task<QuerySnapshot> matchesRead;
             try
             {
-                foreach (var like in likes.Result)
-                {
-                    batch.Delete(like.Reference);
-                }
-
                 matchesRead = MatchesOf(userId).GetSnapshotAsync();
             }
             catch (Exception e)
             {
-                ClearFailed(e);
+                ClearFailed(e, done);
                 return;
             }
 
-            matchesRead.ContinueOnMainThread(matches => Guarded("ClearUserLikes", () => CommitClearing(batch, matches)));
+            matchesRead.ContinueOnMainThread(matches => Guarded("ClearUserLikes", () => CommitClearing(batch, likes.Result, matches, done)));
         }));
     }
 
-    private void CommitClearing(WriteBatch batch, Task<QuerySnapshot> matches)
+    private void CommitClearing(WriteBatch first, QuerySnapshot likes, Task<QuerySnapshot> matches, Action<bool>? done)
     {
         if (!matches.IsCompletedSuccessfully)
         {
             Log.Error("Erreur lors de la récupération des correspondances : " + FailureFullText(matches));
             ShowError("Failed to retrieve matches.");
+            done?.Invoke(false);
             return;
         }
 
-        Task commit;
+        var groups = new List<DocumentReference[]>();
         try
         {
+            groups.AddRange(likes.Select(like => new[] { like.Reference }));
             foreach (var copy in matches.Result)
             {
-                var matchId = copy.Id;
-                batch.Delete(MatchRecord(matchId));
+                // A match's record and copies go in the same batch, so no phone shows half of it.
+                var group = new List<DocumentReference> { MatchRecord(copy.Id) };
                 if (OtherUsersCopy(copy) is { } othersCopy)
                 {
-                    batch.Delete(othersCopy);
+                    group.Add(othersCopy);
                 }
 
-                batch.Delete(copy.Reference);
+                group.Add(copy.Reference);
+                groups.Add([.. group]);
             }
-
-            commit = batch.CommitAsync();
         }
         catch (Exception e)
         {
-            ClearFailed(e);
+            ClearFailed(e, done);
             return;
         }
 
-        commit.ContinueOnMainThread(t => Guarded("ClearUserLikes", () =>
+        _ = CommitClearingAsync(first, groups, done);
+    }
+
+    private async Task CommitClearingAsync(WriteBatch first, List<DocumentReference[]> groups, Action<bool>? done)
+    {
+        try
         {
-            if (!t.IsCompletedSuccessfully)
+            await CommitDeletesAsync(first, groups);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Erreur lors de la validation du batch : " + e);
+            ShowError("Échec de la suppression des Likes.");
+            Guarded("ClearUserLikes", () => done?.Invoke(false));
+            return;
+        }
+
+        Log.Info("Likes et correspondances associées supprimés.");
+        LocalizationManager.Instance?.GetLocalizedMessage(Key_MessageInfo_DeleteLiked, text => UIManager.Instance?.ShowMessage(text));
+        Guarded("ClearUserLikes", () => done?.Invoke(true));
+    }
+
+    /// <summary>
+    /// Commits the deletes in batches of at most <see cref="MaxWritesPerBatch"/> writes, a group
+    /// never split across two; <paramref name="last"/> (and its <paramref name="lastCount"/> writes)
+    /// goes into the final batch, which is committed even when empty.
+    /// </summary>
+    private async Task CommitDeletesAsync(WriteBatch batch, IEnumerable<DocumentReference[]> groups, Action<WriteBatch>? last = null, int lastCount = 0)
+    {
+        foreach (var group in groups)
+        {
+            if (batch.Count > 0 && batch.Count + group.Length > MaxWritesPerBatch)
             {
-                Log.Error("Erreur lors de la validation du batch : " + FailureFullText(t));
-                ShowError("Échec de la suppression des Likes.");
-                return;
+                await batch.CommitAsync();
+                batch = Store.Batch();
             }
 
-            Log.Info("Likes et correspondances associées supprimés.");
-            LocalizationManager.Instance?.GetLocalizedMessage(Key_MessageInfo_DeleteLiked, text => UIManager.Instance?.ShowMessage(text));
-        }));
+            foreach (var document in group)
+            {
+                batch.Delete(document);
+            }
+        }
+
+        if (last is not null)
+        {
+            if (batch.Count > 0 && batch.Count + lastCount > MaxWritesPerBatch)
+            {
+                await batch.CommitAsync();
+                batch = Store.Batch();
+            }
+
+            last(batch);
+        }
+
+        await batch.CommitAsync();
     }
 
     /// <summary>
@@ -191,10 +275,11 @@ public sealed partial class FirebaseManager
         }
     }
 
-    private void ClearFailed(Exception e)
+    private void ClearFailed(Exception e, Action<bool>? done)
     {
         Log.Error($"Exception dans ClearUserLikes : {e}");
         ShowError("An error occurred while deleting your favorite names.");
+        done?.Invoke(false);
     }
 
     /// <summary>The user of the match who is not the signed-in user, or null.</summary>
@@ -228,18 +313,16 @@ public sealed partial class FirebaseManager
         bool removed;
         try
         {
-            var batch = await BuildUnpairingAsync(userId, partnerId, partnerSide: true);
             try
             {
-                await batch.CommitAsync();
+                await UnpairAsync(userId, partnerId, partnerSide: true);
             }
             catch (CloudStoreException e) when (e.Code is StoreErrorCode.PermissionDenied or StoreErrorCode.NotFound)
             {
                 // The partner's record no longer names this user (or is gone): it is not ours to
                 // change, but this user must still be able to leave.
                 Log.Warning($"Le partenaire {partnerId} ne désigne plus {userId} ; seul ce côté est délié.");
-                var ownSide = await BuildUnpairingAsync(userId, partnerId, partnerSide: false);
-                await ownSide.CommitAsync();
+                await UnpairAsync(userId, partnerId, partnerSide: false);
             }
 
             removed = true;
@@ -254,34 +337,37 @@ public sealed partial class FirebaseManager
         Guarded("RemovePartner", () => callback(removed));
     }
 
-    private async Task<WriteBatch> BuildUnpairingAsync(string userId, string partnerId, bool partnerSide)
+    /// <summary>
+    /// Deletes the pair's match records (as many batches as they need), then, in the last batch,
+    /// "partnerId" of both records: the pair ends only once its matches are gone, so a refused
+    /// batch leaves the users paired and the unpairing can be tried again.
+    /// </summary>
+    private async Task UnpairAsync(string userId, string partnerId, bool partnerSide)
     {
-        var batch = Store.Batch();
-        var noPartner = new Dictionary<string, FieldValue> { [PartnerIdField] = FieldValue.Delete };
-        batch.Update(UserRecord(userId), noPartner);
-        if (partnerSide)
-        {
-            batch.Update(UserRecord(partnerId), noPartner);
-        }
-
         var collections = new List<CollectionReference> { Store.Collection(Matches), MatchesOf(userId) };
         if (partnerSide)
         {
             collections.Add(MatchesOf(partnerId));
         }
 
+        var found = new List<DocumentReference[]>();
         foreach (var collection in collections)
         {
             foreach (var (first, second) in new[] { (userId, partnerId), (partnerId, userId) })
             {
-                var found = await collection.WhereEqualTo(User1Field, first).WhereEqualTo(User2Field, second).GetSnapshotAsync();
-                foreach (var document in found)
-                {
-                    batch.Delete(document.Reference);
-                }
+                var documents = await collection.WhereEqualTo(User1Field, first).WhereEqualTo(User2Field, second).GetSnapshotAsync();
+                found.AddRange(documents.Select(document => new[] { document.Reference }));
             }
         }
 
-        return batch;
+        var noPartner = new Dictionary<string, FieldValue> { [PartnerIdField] = FieldValue.Delete };
+        await CommitDeletesAsync(Store.Batch(), found, batch =>
+        {
+            batch.Update(UserRecord(userId), noPartner);
+            if (partnerSide)
+            {
+                batch.Update(UserRecord(partnerId), noPartner);
+            }
+        }, partnerSide ? 2 : 1);
     }
 }

@@ -116,15 +116,24 @@ public sealed partial class PartnerManager
         => id is { Length: > 0 and <= MaxInviterIdLength } && id.All(char.IsAsciiLetterOrDigit);
 
     /// <summary>
-    /// The inviter id of an opened address, or null: the path must be "/" (an empty path of a web
-    /// address counts as "/") and the first query piece that is exactly "inviterUserId=value" wins;
-    /// the value is percent-decoded ("+" stays "+", a malformed escape stays as written).
+    /// The inviter id of an opened address, or null: only an https address on the host of
+    /// <paramref name="invitationBase"/> counts; its path must be "/" (an empty path counts as "/")
+    /// and exactly one query piece may name "inviterUserId", as "inviterUserId=value"; the value is
+    /// percent-decoded ("+" stays "+", a malformed escape stays as written).
     /// </summary>
-    internal static string? ExtractInviterUserIdFromUrl(string? url)
+    internal static string? ExtractInviterUserIdFromUrl(string? url, string invitationBase)
     {
         // On Unix "/x?…" parses as a file address: an address must name its scheme.
         if (url is null || !SchemePrefix().IsMatch(url) || !Uri.TryCreate(url, UriKind.Absolute, out var uri))
         {
+            return null;
+        }
+
+        // Anyone can make the system open an address: only our own invitation links may pair.
+        if (uri.Scheme != Uri.UriSchemeHttps || !Uri.TryCreate(invitationBase, UriKind.Absolute, out var ours)
+            || !string.Equals(uri.IdnHost, ours.IdnHost, StringComparison.OrdinalIgnoreCase))
+        {
+            Log.Warning("Adresse ouverte ignorée : ce n'est pas un lien d'invitation de l'application.");
             return null;
         }
 
@@ -143,14 +152,18 @@ public sealed partial class PartnerManager
                 query = query[1..];
             }
 
-            foreach (var piece in query.Split('&'))
+            var pieces = query.Split('&').Where(piece => piece.Split('=')[0] == InviterUserIdKey).ToList();
+            if (pieces.Count > 1)
             {
-                var parts = piece.Split('=');
-                if (parts.Length == 2 && parts[0] == InviterUserIdKey)
-                {
-                    result = Uri.UnescapeDataString(parts[1]);
-                    break;
-                }
+                // Two ids in one link: which one was meant cannot be told, so neither is taken.
+                Log.Warning("Lien d'invitation refusé : il porte plusieurs identifiants d'invitant.");
+                return null;
+            }
+
+            var parts = pieces.Count == 1 ? pieces[0].Split('=') : [];
+            if (parts.Length == 2)
+            {
+                result = Uri.UnescapeDataString(parts[1]);
             }
         }
 
@@ -205,7 +218,7 @@ public sealed partial class PartnerManager
 
     private void HandleOpenedAddress(string url)
     {
-        var id = ExtractInviterUserIdFromUrl(url);
+        var id = ExtractInviterUserIdFromUrl(url, invitationBaseAddress);
         if (!string.IsNullOrEmpty(id))
         {
             AcceptInvitation(id);

@@ -21,6 +21,9 @@ public sealed class AppConfig
     /// <summary>A cloud server's address (http or https); empty: the cloud file on this machine. Overridden by TAVIREL_CLOUD_URL.</summary>
     public string CloudAddress { get; init; } = string.Empty;
 
+    /// <summary>The remote configuration: an http(s) address, or a JSON file (a relative path is taken from the assets folder).</summary>
+    public string RemoteConfigSource { get; init; } = "RemoteConfig.json";
+
     /// <summary>The phone's immersive mode on the desktop: a window without decorations.</summary>
     public bool ImmersiveWindow { get; init; }
 
@@ -34,6 +37,12 @@ public sealed class AppConfig
             && uri.UserInfo.Length == 0
             && uri.Query.Length == 0
             && uri.Fragment.Length == 0;
+
+    /// <summary>An address stays as it is; a file path is made full, from the assets folder when relative.</summary>
+    public static string ResolveSource(string assetsPath, string source)
+        => Uri.TryCreate(source, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            ? source
+            : Path.GetFullPath(source, Path.GetFullPath(assetsPath));
 
     public static AppConfig Load(string assetsPath, EngineLog log, Func<string, string?>? env = null)
     {
@@ -69,6 +78,7 @@ public sealed class AppConfig
             FeedbackAddress = Pick("FEEDBACK_ADDRESS", config.FeedbackAddress),
             StorePageAddress = Pick("STORE_PAGE_ADDRESS", config.StorePageAddress),
             InvitationBaseAddress = invitationBase,
+            RemoteConfigSource = ResolveSource(assetsPath, Pick("REMOTE_CONFIG_SOURCE", config.RemoteConfigSource)),
             ImmersiveWindow = config.ImmersiveWindow,
             CloudAddress = Pick("CLOUD_URL", config.CloudAddress),
         };

@@ -1,8 +1,8 @@
-using System.Numerics;
 using Tavirel.App.Catalogue;
 using Tavirel.App.Cloud;
+using Tavirel.App.Deck;
+using Tavirel.App.Screens;
 using Tavirel.Engine;
-using Tavirel.Engine.Drawing;
 using Tavirel.Engine.UI;
 using static Tavirel.App.Shell.UiKit;
 
@@ -41,6 +41,43 @@ public static class TavirelScene
         public GameObject NoPartnerHint { get; internal set; } = null!;
 
         public SharePanel SharePanel { get; internal set; } = null!;
+
+        /// <summary>The root of the main screens and the bar (hidden while the tutorial shows).</summary>
+        public GameObject mainUI { get; internal set; } = null!;
+
+        public GameObject DeckScreen { get; internal set; } = null!;
+
+        public GameObject LikesScreen { get; internal set; } = null!;
+
+        public GameObject MatchesScreen { get; internal set; } = null!;
+
+        public GameObject SettingsScreen { get; internal set; } = null!;
+
+        public GameObject BottomBar { get; internal set; } = null!;
+
+        public BottomNavBarManager NavBar { get; internal set; } = null!;
+
+        public Image MatchesBadge { get; internal set; } = null!;
+
+        public DataManager DataManager { get; internal set; } = null!;
+
+        public BabyNameSwipeView Deck { get; internal set; } = null!;
+
+        public SettingsViewManager SettingsView { get; internal set; } = null!;
+
+        public SettingsScreenBuilder.Result SettingsControls { get; internal set; } = null!;
+
+        public InputField SecondFamilyNameField { get; internal set; } = null!;
+
+        public Dropdown SecondGenreDropdown { get; internal set; } = null!;
+
+        public LikesScreenBuilder.Result Likes { get; internal set; } = null!;
+
+        public MatchesScreenBuilder.Result Matches { get; internal set; } = null!;
+
+        public PlusInfoPanelManager DetailsPanel { get; internal set; } = null!;
+
+        public IRemoteConfig RemoteConfig { get; internal set; } = null!;
     }
 
     public static Handles Build(AppConfig config)
@@ -66,22 +103,46 @@ public static class TavirelScene
         var hub = data.AddComponent<DataManager>();
         hub.dbManager = data.AddComponent<dbManager>();
         hub.customPriorityList = CustomPriorityList.Load(Path.Combine(Application.AssetsPath, CustomPriorityList.DefaultFileName), EngineHost.Current.Log);
+        // The chart ends on the latest year the shipped catalogue counts.
+        hub.DerniereAnnee = DetailsPanelBuilder.LastYearWithCounts(hub.dbManager, hub.DerniereAnnee);
+        handles.DataManager = hub;
 
         var canvasRect = RectTransform.Create("Canvas");
         var canvas = canvasRect.GameObject;
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<CanvasScaler>().MatchMode = ScreenMatchMode.Letterbox;
         handles.Canvas = canvas;
+        canvas.AddComponent<Image>().Color = Background;
 
-        BuildHome(canvas);
-        BuildPartnerCard(canvas, handles);
-        handles.NoInternetBar = BuildNoInternetBar(canvas, out var retry);
+        var mainUI = Rect("mainUI", canvas);
+        mainUI.Stretch();
+        handles.mainUI = mainUI.GameObject;
+        BuildDeckScreen(mainUI.GameObject, hub, handles);
+        handles.Likes = LikesScreenBuilder.Build(mainUI.GameObject, hub);
+        handles.LikesScreen = handles.Likes.Screen;
+        var bar = BottomBarBuilder.Build(mainUI.GameObject);
+        handles.BottomBar = bar.Bar;
+        handles.MatchesBadge = bar.MatchesBadge;
+        handles.Matches = MatchesScreenBuilder.Build(mainUI.GameObject, hub, bar.MatchesBadge);
+        handles.MatchesScreen = handles.Matches.Screen;
+        var settings = SettingsScreenBuilder.Build(mainUI.GameObject);
+        handles.SettingsControls = settings;
+        handles.SettingsScreen = settings.Screen;
+        handles.PartnerStatusText = settings.PartnerStatus;
+        handles.AddPartnerButton = settings.InvitePartner;
+        handles.RemovePartnerButton = settings.RemovePartner;
+        handles.NoPartnerHint = settings.NoPartnerHint;
+        // The bar over the screens.
+        bar.Bar.SetAsLastSibling();
+
+        handles.DetailsPanel = DetailsPanelBuilder.Build(canvas);
+        handles.NoInternetBar = OverlayBuilder.BuildNoInternetBar(canvas, out var retry);
         handles.RetryButton = retry;
         // Under the messages, so that "link copied" shows above the panel.
-        handles.SharePanel = BuildSharePanel(canvas);
-        var ui = BuildMessages(canvas, handles);
-        handles.ReviewDialog = BuildReviewDialog(canvas);
-        handles.LoadingScreen = BuildLoadingScreen(canvas);
+        handles.SharePanel = OverlayBuilder.BuildSharePanel(canvas);
+        OverlayBuilder.BuildMessages(canvas, handles);
+        handles.ReviewDialog = OverlayBuilder.BuildReviewDialog(canvas);
+        handles.LoadingScreen = OverlayBuilder.BuildLoadingScreen(canvas);
 
         var checker = new GameObject("InternetChecker").AddComponent<_InternetChecker>();
         checker.noInternetScreen = handles.NoInternetBar;
@@ -108,188 +169,79 @@ public static class TavirelScene
         partners.SetActive(true);
         handles.PartnerManager = partnerManager;
 
-        // The add button shares an invitation; the remove button is the manager's alone, so one click unpairs once.
+        // The invite button is the settings screen's; the remove button is the manager's alone, so one click unpairs once.
         var buttons = handles.AddPartnerButton.GameObject.Parent!.AddComponent<PartnerButtonController>();
-        buttons.addPartnerButton = handles.AddPartnerButton;
         buttons.noPartnerTMP = handles.NoPartnerHint;
         handles.PartnerButtons = buttons;
-        _ = ui;
+
+        BuildSettingsManager(config, hub, handles);
+        BuildNavigation(bar, handles);
         return handles;
     }
 
-    private static void BuildHome(GameObject canvas)
+    private static void BuildDeckScreen(GameObject mainUI, DataManager hub, Handles handles)
     {
-        var header = Rect("Header", canvas);
-        PlaceBand(header, 1f, 0f, 260f);
-        header.GameObject.AddComponent<SafeAreaOffset>();
-        var title = Label("Title", header.GameObject, "Tavirel", 76f, Ink, bold: true, align: HorizontalAlignment.Left);
-        Place(title.RectTransform, new Vector2(0f, 1f), new Vector2(64f, -70f), new Vector2(700f, 96f));
-        var subtitle = Label("Subtitle", header.GameObject, "Le prénom de votre bébé, choisi à deux", 36f, Muted, align: HorizontalAlignment.Left);
-        Place(subtitle.RectTransform, new Vector2(0f, 1f), new Vector2(64f, -166f), new Vector2(900f, 50f));
+        var screen = ScreenRoot("DeckScreen", mainUI, "Tavirel", "Le prénom de votre bébé, choisi à deux");
+        var body = ScreenBody(screen);
+        var (family, genre) = SettingsScreenBuilder.BuildQuickFilters(body.GameObject);
+        handles.SecondFamilyNameField = family;
+        handles.SecondGenreDropdown = genre;
+        var deck = screen.GameObject.AddComponent<BabyNameSwipeView>();
+        deck.dataManager = hub;
+        handles.Deck = deck;
+        handles.DeckScreen = screen.GameObject;
     }
 
-    private static void BuildPartnerCard(GameObject canvas, Handles handles)
+    private static void BuildSettingsManager(AppConfig config, DataManager hub, Handles handles)
     {
-        var card = Panel("PartnerCard", canvas, Card, 48f, shadow: true);
-        PlaceBand(card.RectTransform, 1f, -400f, 640f, sideMargin: 48f);
-        card.GameObject.AddComponent<SafeAreaOffset>().additionalTopMargin = 400f;
-        var badge = Panel("Badge", card.GameObject, Violet.WithAlpha(0.12f), 60f);
-        Place(badge.RectTransform, new Vector2(0f, 1f), new Vector2(48f, -48f), new Vector2(120f, 120f));
-        var icon = Icon("Icon", badge.GameObject, Icons.Partner, 72f, Violet);
-        icon.RectTransform.Stretch();
-        var title = Label("Title", card.GameObject, "Mon partenaire", 48f, Ink, bold: true, align: HorizontalAlignment.Left);
-        Place(title.RectTransform, new Vector2(0f, 1f), new Vector2(200f, -58f), new Vector2(700f, 100f));
-        var status = Label("Status", card.GameObject, string.Empty, 38f, Ink, align: HorizontalAlignment.Left);
-        status.Wrap = true;
-        PlaceBand(status.RectTransform, 1f, -190f, 190f, sideMargin: 56f);
-        var hint = Label("NoPartnerHint", card.GameObject, "Envoie-lui le lien : il l'ouvre avec Tavirel.", 32f, Muted, align: HorizontalAlignment.Left);
-        PlaceBand(hint.RectTransform, 1f, -390f, 56f, sideMargin: 56f);
-        var add = PillButton("AddPartner", card.GameObject, "Inviter mon partenaire", Coral, Color.White);
-        Place(add.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(760f, 120f));
-        var remove = PillButton("RemovePartner", card.GameObject, "Se séparer", Coral.WithAlpha(0.18f), Coral);
-        Place(remove.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(760f, 120f));
-        remove.GameObject.SetActive(false);
-        handles.PartnerStatusText = status;
-        handles.AddPartnerButton = add;
-        handles.RemovePartnerButton = remove;
-        handles.NoPartnerHint = hint.GameObject;
-    }
-
-    private static SharePanel BuildSharePanel(GameObject canvas)
-    {
-        var layer = Layer("SharePanel", canvas, Scrim);
-        var card = Panel("Card", layer.GameObject, Card, 56f, shadow: true);
-        Place(card.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(920f, 1160f));
-        var icon = Icon("Icon", card.GameObject, Icons.Share, 96f, Violet);
-        Place(icon.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(120f, 120f), new Vector2(0.5f, 1f));
-        var subject = Label("Subject", card.GameObject, string.Empty, 42f, Ink, bold: true);
-        subject.Wrap = true;
-        PlaceBand(subject.RectTransform, 1f, -190f, 150f, sideMargin: 56f);
-        var body = Label("Text", card.GameObject, string.Empty, 32f, Ink, align: HorizontalAlignment.Left);
-        body.Wrap = true;
-        PlaceBand(body.RectTransform, 1f, -360f, 330f, sideMargin: 56f);
-        var attachment = Label("Attachment", card.GameObject, string.Empty, 30f, Muted, align: HorizontalAlignment.Left);
-        PlaceBand(attachment.RectTransform, 1f, -700f, 50f, sideMargin: 56f);
-        var panel = layer.GameObject.AddComponent<SharePanel>();
-        var copy = PillButton("Copy", card.GameObject, "Copier le lien", Violet, Color.White);
-        Place(copy.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 300f), new Vector2(680f, 120f));
-        var email = PillButton("Email", card.GameObject, "E-mail", Blue, Color.White);
-        Place(email.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 160f), new Vector2(680f, 120f));
-        var close = PillButton("Close", card.GameObject, "Fermer", Background, Muted, 100f);
-        Place(close.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(420f, 100f));
-        panel.subjectText = subject;
-        panel.bodyText = body;
-        panel.attachmentText = attachment;
-        panel.copyButton = copy;
-        panel.emailButton = email;
-        panel.closeButton = close;
-        layer.GameObject.SetActive(false);
-        return panel;
-    }
-
-    private static GameObject BuildNoInternetBar(GameObject canvas, out Button retry)
-    {
-        // Not a blocker: a slim bar under the header, the app stays usable offline.
-        var bar = Panel("NoInternetBar", canvas, Ink, 44f, shadow: true);
-        PlaceBand(bar.RectTransform, 1f, -250f, 132f, sideMargin: 40f);
-        bar.RectTransform.GameObject.AddComponent<SafeAreaOffset>().additionalTopMargin = 250f;
-        var icon = Icon("Icon", bar.GameObject, Icons.WifiOff, 56f, Color.White);
-        Place(icon.RectTransform, new Vector2(0f, 0.5f), new Vector2(44f, 0f), new Vector2(64f, 64f), new Vector2(0f, 0.5f));
-        var text = Label("Text", bar.GameObject, "Pas de connexion Internet", 36f, Color.White, bold: true, align: HorizontalAlignment.Left);
-        Place(text.RectTransform, new Vector2(0f, 0.5f), new Vector2(128f, 0f), new Vector2(560f, 80f), new Vector2(0f, 0.5f));
-        retry = PillButton("Retry", bar.GameObject, "Réessayer", Coral, Color.White, 88f);
-        Place(retry.RectTransform, new Vector2(1f, 0.5f), new Vector2(-22f, 0f), new Vector2(250f, 88f), new Vector2(1f, 0.5f));
-        bar.GameObject.SetActive(false);
-        return bar.GameObject;
-    }
-
-    private static UIManager BuildMessages(GameObject canvas, Handles handles)
-    {
-        var toast = Panel("MessagePanel", canvas, Card, 44f, shadow: true);
-        PlaceBand(toast.RectTransform, 0f, 120f, 170f, sideMargin: 48f);
-        var icon = Rect("Icon", toast.GameObject).GameObject.AddComponent<Image>();
-        Place(icon.RectTransform, new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(64f, 64f), new Vector2(0f, 0.5f));
-        var text = Label("Text", toast.GameObject, string.Empty, 36f, Ink, align: HorizontalAlignment.Left);
-        text.RectTransform.Stretch(new RectOffset(48f, 150f, 16f, 16f));
-        text.Wrap = true;
-        var close = RoundButton("Close", toast.GameObject, Icons.Close, 92f, Background, Muted);
-        Place(close.RectTransform, new Vector2(1f, 0.5f), new Vector2(-36f, 0f), new Vector2(92f, 92f), new Vector2(1f, 0.5f));
-
-        var match = Layer("MatchNotification", canvas, Scrim);
-        var card = Panel("Card", match.GameObject, Card, 64f, shadow: true);
-        Place(card.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(860f, 860f));
-        var band = Rect("Band", card.GameObject).GameObject.AddComponent<Image>();
-        band.CornerRadius = 64f;
-        band.Color = Coral;
-        PlaceBand(band.RectTransform, 1f, 0f, 330f);
-        var hearts = Icon("Hearts", band.GameObject, Icons.HeartMultiple, 190f, Color.White);
-        hearts.RectTransform.Stretch();
-        var headline = Label("Headline", card.GameObject, "C'est un match !", 66f, Ink, bold: true);
-        PlaceBand(headline.RectTransform, 1f, -360f, 90f);
-        var name = Label("Name", card.GameObject, string.Empty, 104f, Violet, bold: true);
-        PlaceBand(name.RectTransform, 1f, -460f, 130f);
-        var hint = Label("Hint", card.GameObject, "Vous aimez tous les deux ce prénom.", 36f, Muted);
-        PlaceBand(hint.RectTransform, 1f, -600f, 50f);
-        var effect = card.GameObject.AddComponent<FeedbackPlayer>();
-        effect.Add(new ScalePunchFeedback()).Add(new HeartBurstFeedback());
-        var closeMatch = PillButton("Close", card.GameObject, "Continuer", Violet, Color.White);
-        Place(closeMatch.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(520f, 120f));
-
-        var go = new GameObject("UIManager");
+        var go = new GameObject("SettingsViewManager");
         go.SetActive(false);
-        var ui = go.AddComponent<UIManager>();
-        ui.messagePanel = toast.GameObject;
-        ui.messageText = text;
-        ui.messageIcon = icon;
-        ui.closeButton = close;
-        ui.matchNotificationPanel = match.GameObject;
-        ui.matchNameText = name;
-        ui.closeMatchNotificationButton = closeMatch;
-        ui.matchFeedbackPlayer = effect;
+        var manager = go.AddComponent<SettingsViewManager>();
+        var c = handles.SettingsControls;
+        manager.dataManager = hub;
+        manager.babyNameSwipeView = handles.Deck;
+        manager.familyNameInputField = c.FamilyName;
+        manager.secondFamilyNameInputField = handles.SecondFamilyNameField;
+        manager.clearLikesButton = c.ClearLikes;
+        manager.clearUnlikesButton = c.ClearUnlikes;
+        manager.sendPartnerInvitationButton = c.InvitePartner;
+        manager.genreDropdown = c.Genre;
+        manager.secondGenreDropdown = handles.SecondGenreDropdown;
+        manager.origineDropdown = c.Origine;
+        manager.nameContainsInputField = c.Contains;
+        manager.nameStartsWithInputField = c.StartsWith;
+        manager.nameEndsWithInputField = c.EndsWith;
+        manager.nameLengthMinDropdown = c.LengthMin;
+        manager.nameLengthMaxDropdown = c.LengthMax;
+        manager.Switch_AnimauxImageSurCarte = c.AnimalImage;
+        manager.Switch_DescriptionSurCarte = c.Description;
+        var remote = new RemoteConfigClient(AppConfig.ResolveSource(Application.AssetsPath, config.RemoteConfigSource), EngineHost.Current.Clock);
+        manager.remoteConfig = remote;
+        handles.RemoteConfig = remote;
         go.SetActive(true);
-        handles.MessagePanel = toast.GameObject;
-        handles.MatchNotification = match.GameObject;
-        return ui;
+        handles.SettingsView = manager;
     }
 
-    private static ReviewDialog BuildReviewDialog(GameObject canvas)
+    private static void BuildNavigation(BottomBarBuilder.Result bar, Handles handles)
     {
-        var layer = Layer("ReviewDialog", canvas, Scrim);
-        var card = Panel("Card", layer.GameObject, Card, 56f, shadow: true);
-        Place(card.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860f, 700f));
-        var star = Icon("Star", card.GameObject, Icons.Star, 150f, Color.FromHex("#FFB400"));
-        Place(star.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(180f, 180f), new Vector2(0.5f, 1f));
-        var title = Label("Title", card.GameObject, "Vous aimez Tavirel ?", 56f, Ink, bold: true);
-        PlaceBand(title.RectTransform, 1f, -260f, 80f);
-        var text = Label("Text", card.GameObject, "Une note nous aide beaucoup.", 36f, Muted);
-        PlaceBand(text.RectTransform, 1f, -350f, 60f, sideMargin: 40f);
-        var dialog = layer.GameObject.AddComponent<ReviewDialog>();
-        var rate = PillButton("Rate", card.GameObject, "Noter l'application", Blue, Color.White);
-        Place(rate.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(620f, 120f));
-        rate.OnClick.AddListener(dialog.Rate);
-        var later = PillButton("NotNow", card.GameObject, "Plus tard", Background, Muted, 100f);
-        Place(later.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(420f, 100f));
-        later.OnClick.AddListener(dialog.NotNow);
-        layer.GameObject.SetActive(false);
-        return dialog;
-    }
+        var screens = new[] { handles.DeckScreen, handles.LikesScreen, handles.MatchesScreen, handles.SettingsScreen };
+        for (var i = 0; i < bar.Buttons.Length; i++)
+        {
+            bar.Buttons[i].viewParent = screens[i];
+        }
 
-    private static GameObject BuildLoadingScreen(GameObject canvas)
-    {
-        var screen = Rect("LoadingScreen", canvas);
-        screen.Stretch();
-        var back = screen.GameObject.AddComponent<GradientPanel>();
-        back.From = Coral;
-        back.To = Violet;
-        var logo = Panel("Logo", screen.GameObject, Color.White.WithAlpha(0.18f), 110f);
-        Place(logo.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 180f), new Vector2(300f, 300f));
-        var heart = Icon("Heart", logo.GameObject, Icons.Heart, 190f, Color.White);
-        heart.RectTransform.Stretch();
-        var name = Label("Name", screen.GameObject, "Tavirel", 110f, Color.White, bold: true);
-        PlaceBand(name.RectTransform, 0.5f, -60f, 140f);
-        var hint = Label("Hint", screen.GameObject, "Chargement…", 40f, Color.White.WithAlpha(0.85f));
-        PlaceBand(hint.RectTransform, 0.5f, -170f, 60f);
-        screen.GameObject.SetActive(false);
-        return screen.GameObject;
+        // The empty states' buttons lead to the screen that fills them.
+        bar.Buttons[0].optionalButtons = [handles.Likes.DiscoverButton, handles.Matches.SwipeButton];
+        bar.Buttons[3].optionalButtons = [handles.Matches.GetPartnerButton];
+
+        // On an object of its own: hiding the main screens (the tutorial) must not stop the start-up.
+        var go = new GameObject("BottomNavBarManager");
+        go.SetActive(false);
+        var nav = go.AddComponent<BottomNavBarManager>();
+        nav.activeBackgroundColor = Blue.WithAlpha(0.14f);
+        nav.inactiveColor = Muted;
+        nav.navBarButtons = bar.Buttons;
+        go.SetActive(true);
+        handles.NavBar = nav;
     }
 }

@@ -15,6 +15,13 @@ public static class UiKit
     public static readonly Color Coral = Color.FromHex("#FF6B6B");
     public static readonly Color Violet = Color.FromHex("#7D40FF");
     public static readonly Color Card = Color.White;
+    /// <summary>Secondary buttons ("Fermer", "Plus tard"): a soft fill with ink of at least 4.5:1 on it.</summary>
+    public static readonly Color SecondaryFill = Color.FromHex("#EFE8FF");
+    public static readonly Color SecondaryInk = Color.FromHex("#4B2A99");
+
+    /// <summary>Buttons that undo something ("Se séparer"): readable red on a light red fill.</summary>
+    public static readonly Color DangerFill = Color.FromHex("#FFE5E5");
+    public static readonly Color DangerInk = Color.FromHex("#B3261E");
     public static readonly Color Scrim = new(0.17f, 0.12f, 0.2f, 0.55f);
 
     public static RectTransform Rect(string name, GameObject parent) => RectTransform.Create(name, parent);
@@ -104,5 +111,50 @@ public static class UiKit
         var glyph = Icon("Icon", back.GameObject, icon, diameter * 0.5f, ink);
         glyph.RectTransform.Stretch();
         return button;
+    }
+
+    /// <summary>Height of the bottom navigation bar; the screens end above it.</summary>
+    public const float BottomBarHeight = 210f;
+
+    /// <summary>A screen of the bar: the area above the bar, with a header holding its title and a short line under it.</summary>
+    public static RectTransform ScreenRoot(string name, GameObject parent, string title, string subtitle)
+    {
+        var screen = Rect(name, parent);
+        screen.Stretch(new RectOffset(0f, 0f, 0f, BottomBarHeight));
+        var header = Rect("Header", screen.GameObject);
+        PlaceBand(header, 1f, 0f, 230f);
+        header.GameObject.AddComponent<SafeAreaOffset>();
+        var titleLabel = Label("Title", header.GameObject, title, 72f, Ink, bold: true, align: HorizontalAlignment.Left);
+        Place(titleLabel.RectTransform, new Vector2(0f, 1f), new Vector2(64f, -60f), new Vector2(900f, 96f));
+        var subtitleLabel = Label("Subtitle", header.GameObject, subtitle, 34f, Muted, align: HorizontalAlignment.Left);
+        Place(subtitleLabel.RectTransform, new Vector2(0f, 1f), new Vector2(64f, -154f), new Vector2(950f, 50f));
+        return screen;
+    }
+
+    /// <summary>The body of a screen, under its header.</summary>
+    public static RectTransform ScreenBody(RectTransform screen)
+    {
+        var body = Rect("Body", screen.GameObject);
+        body.Stretch(new RectOffset(0f, 0f, 230f, 0f));
+        return body;
+    }
+
+    /// <summary>An empty state: a round icon, a title, a sentence (the returned group) and a button placed under them.</summary>
+    public static (GameObject Text, Button Button) EmptyState(string name, GameObject parent, int icon, Color tint, string title, string sentence, string action)
+    {
+        var group = Rect(name, parent);
+        Place(group, new Vector2(0.5f, 0.5f), new Vector2(0f, 140f), new Vector2(900f, 560f));
+        var badge = Panel("Badge", group.GameObject, tint.WithAlpha(0.12f), 110f);
+        Place(badge.RectTransform, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(220f, 220f), new Vector2(0.5f, 1f));
+        var glyph = Icon("Icon", badge.GameObject, icon, 120f, tint);
+        glyph.RectTransform.Stretch();
+        var heading = Label("Title", group.GameObject, title, 52f, Ink, bold: true);
+        PlaceBand(heading.RectTransform, 1f, -260f, 80f);
+        var text = Label("Sentence", group.GameObject, sentence, 36f, Muted);
+        text.Wrap = true;
+        PlaceBand(text.RectTransform, 1f, -350f, 130f, sideMargin: 40f);
+        var button = PillButton(name + "Button", parent, action, tint, Color.White);
+        Place(button.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, -330f), new Vector2(640f, 120f));
+        return (group.GameObject, button);
     }
 }

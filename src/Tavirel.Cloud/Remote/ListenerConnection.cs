@@ -13,8 +13,8 @@ namespace Tavirel.Cloud.Remote;
 internal sealed class ListenerConnection : IDisposable
 {
     private readonly object _gate = new();
-    private readonly Dictionary<int, IBackendListener> _listeners = [];
-    private readonly Dictionary<IBackendListener, int> _ids = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<int, IRemoteListener> _listeners = [];
+    private readonly Dictionary<IRemoteListener, int> _ids = new(ReferenceEqualityComparer.Instance);
     private readonly HubConnection _hub;
     private readonly RemoteBackendOptions _options;
     private readonly CancellationTokenSource _closing = new();
@@ -43,7 +43,7 @@ internal sealed class ListenerConnection : IDisposable
 
     public bool Connected => _hub.State == HubConnectionState.Connected;
 
-    public void Add(IBackendListener listener)
+    public void Add(IRemoteListener listener)
     {
         int id;
         lock (_gate)
@@ -64,7 +64,7 @@ internal sealed class ListenerConnection : IDisposable
         }
     }
 
-    public void Remove(IBackendListener listener)
+    public void Remove(IRemoteListener listener)
     {
         int id;
         lock (_gate)
@@ -161,7 +161,7 @@ internal sealed class ListenerConnection : IDisposable
 
     private async Task SubscribeAllAsync()
     {
-        KeyValuePair<int, IBackendListener>[] all;
+        KeyValuePair<int, IRemoteListener>[] all;
         lock (_gate)
         {
             all = [.. _listeners];
@@ -173,8 +173,8 @@ internal sealed class ListenerConnection : IDisposable
         }
     }
 
-    private Task SubscribeAsync(int id, IBackendListener listener)
-        => SendQuietly(Wire.ListenMethod, id, listener.Target.Text, listener.Filters is { } filters ? RemoteBackend.ToWire(listener.Target, filters).Filters : null);
+    private Task SubscribeAsync(int id, IRemoteListener listener)
+        => SendQuietly(Wire.ListenMethod, id, listener.TargetPath.Text, listener.Filters is { } filters ? RemoteBackend.ToWire(listener.TargetPath, filters).Filters : null);
 
     /// <summary>A send that fails is not an error of its own: the connection dropped, and reconnecting subscribes again.</summary>
     private async Task SendQuietly(string method, int id, string? path = null, WireFilter[]? filters = null)
@@ -197,7 +197,7 @@ internal sealed class ListenerConnection : IDisposable
 
     private void OnContent(int id, WireDocument[] documents)
     {
-        IBackendListener? listener;
+        IRemoteListener? listener;
         lock (_gate)
         {
             _listeners.TryGetValue(id, out listener);
@@ -224,7 +224,7 @@ internal sealed class ListenerConnection : IDisposable
 
     private void OnEnded(int id, string code, string message)
     {
-        IBackendListener? listener;
+        IRemoteListener? listener;
         lock (_gate)
         {
             if (_listeners.Remove(id, out listener))

@@ -109,14 +109,31 @@ public sealed class RemoteBackend : StoreBackend
         await SendAsync<JsonElement>(HttpMethod.Post, Wire.CommitRoute, new WireBatch(writes.Select(WireWrites.ToWire).ToArray())).ConfigureAwait(false);
     }
 
+    internal override async Task<bool> AccountExistsAsync(string? caller, string userId)
+    {
+        RequireCaller(caller);
+        return (await SendAsync<WireExists>(HttpMethod.Post, Wire.AccountExistsRoute, new WireAccount(userId)).ConfigureAwait(false)).Exists;
+    }
+
     internal override void StartListener(IBackendListener listener)
     {
         ObjectDisposedException.ThrowIf(_disposed != 0, this);
-        RequireCaller(listener.Caller);
-        _listeners.Add(listener);
+        if (listener is not IRemoteListener remote)
+        {
+            throw new ArgumentException("Only a store listener can follow a server.", nameof(listener));
+        }
+
+        RequireCaller(_credentials?.UserId);
+        _listeners.Add(remote);
     }
 
-    internal override void RemoveListener(IBackendListener listener) => _listeners.Remove(listener);
+    internal override void RemoveListener(IBackendListener listener)
+    {
+        if (listener is IRemoteListener remote)
+        {
+            _listeners.Remove(remote);
+        }
+    }
 
     internal static WireQuery ToWire(ResourcePath collection, IReadOnlyList<KeyValuePair<string, FieldValue>>? filters)
         => new(collection.Text, filters?.Select(f => new WireFilter(f.Key, Wire.EncodeValue(f.Value))).ToArray());

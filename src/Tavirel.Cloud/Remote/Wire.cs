@@ -15,6 +15,7 @@ public static class Wire
 {
     public const string SignUpRoute = "/v1/accounts";
     public const string TokenRoute = "/v1/token";
+    public const string AccountExistsRoute = "/v1/account-exists";
     public const string GetRoute = "/v1/get";
     public const string QueryRoute = "/v1/query";
     public const string CommitRoute = "/v1/commit";
@@ -206,6 +207,10 @@ public sealed record WireCredentials(string UserId, string Secret);
 public sealed record WireToken(string Token, int ExpiresInSeconds);
 
 public sealed record WirePath(string Path);
+
+public sealed record WireAccount(string UserId);
+
+public sealed record WireExists(bool Exists);
 
 public sealed record WireFilter(string Field, string Value);
 

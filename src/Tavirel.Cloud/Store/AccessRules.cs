@@ -3,8 +3,9 @@ namespace Tavirel.Cloud.Store;
 /// <summary>
 /// Who may read and write what, for one signed-in caller:
 /// the caller's own user record and everything under it are free;
-/// another user's record only by setting its "partnerId" to the caller (when empty or already the caller)
-/// or removing it when it names the caller;
+/// "partnerId" only ever names another existing account;
+/// another user's record only by setting its "partnerId" to the caller (when empty or already the caller,
+/// and the caller's own record is free or already names that user) or removing it when it names the caller;
 /// match records (top level, and copies anywhere) only where the caller is "user1" or "user2",
 /// and a copy under another user only while the two name each other as partners;
 /// another user's "choices" only while the two name each other as partners.
@@ -19,11 +20,13 @@ internal sealed class AccessRules
 
     private readonly string _caller;
     private readonly Func<ResourcePath, StoredDocument?> _loadBefore;
+    private readonly Func<string, bool> _accountExists;
 
-    public AccessRules(string caller, Func<ResourcePath, StoredDocument?> loadBefore)
+    public AccessRules(string caller, Func<ResourcePath, StoredDocument?> loadBefore, Func<string, bool> accountExists)
     {
         _caller = caller;
         _loadBefore = loadBefore;
+        _accountExists = accountExists;
     }
 
     /// <summary>Null when the caller may read the document (as it stands now); otherwise why not.</summary>
@@ -86,7 +89,7 @@ internal sealed class AccessRules
         {
             if (owner == _caller)
             {
-                return null;
+                return path.Length == 2 ? OwnPartnerIdRefusal(path, before, after) : null;
             }
 
             if (path.Length == 2)
@@ -121,6 +124,23 @@ internal sealed class AccessRules
         return Refused("write", path);
     }
 
+    /// <summary>The own record is free, but its partner must be a real other user: no pairing with a ghost.</summary>
+    private string? OwnPartnerIdRefusal(ResourcePath path, StoredDocument? before, StoredDocument? after)
+    {
+        if (after is null || !after.Fields.TryGetValue(PartnerId, out var partner)
+            || (before is not null && before.Fields.TryGetValue(PartnerId, out var kept) && kept == partner))
+        {
+            return null;
+        }
+
+        if (partner.Kind != StoredKind.Text || partner.Text == _caller || !_accountExists(partner.Text!))
+        {
+            return Refused("write", path) + " \"partnerId\" must name another existing account.";
+        }
+
+        return null;
+    }
+
     private string? PartnerIdRefusal(ResourcePath path, StoredDocument? before, StoredDocument? after)
     {
         var beforeFields = before?.Fields ?? StoredDocument.NewFields();
@@ -147,8 +167,20 @@ internal sealed class AccessRules
                 return Refused("write", path) + " \"partnerId\" may only be set to the caller's own id.";
             }
 
+            if (!_accountExists(path[1]))
+            {
+                return Refused("write", path) + " No such account.";
+            }
+
             var wasFree = beforeValue is null || (beforeValue.Value.Kind == StoredKind.Text && (beforeValue.Value.Text!.Length == 0 || beforeValue.Value.Text == _caller));
-            return wasFree ? null : Refused("write", path) + " That user already has another partner.";
+            if (!wasFree)
+            {
+                return Refused("write", path) + " That user already has another partner.";
+            }
+
+            // One acceptance per user: the caller must be free too, or already be this user's partner.
+            var own = _loadBefore(UserRecord(_caller))?.TextField(PartnerId);
+            return string.IsNullOrEmpty(own) || own == path[1] ? null : Refused("write", path) + " The caller already has another partner.";
         }
 
         var namedCaller = beforeValue is { Kind: StoredKind.Text } named && named.Text == _caller;

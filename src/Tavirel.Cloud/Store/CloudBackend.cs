@@ -10,8 +10,11 @@ public sealed class CloudBackendOptions
 
     public ICloudLog Log { get; init; } = NullCloudLog.Instance;
 
-    /// <summary>Batches with more writes than this are refused whole at commit.</summary>
-    public int MaxWritesPerBatch { get; init; } = 500;
+    /// <summary>
+    /// Batches with more writes than this are refused whole at commit. One SQLite transaction takes
+    /// far more than any user's data (a hosted store may keep a lower limit: callers split past 500).
+    /// </summary>
+    public int MaxWritesPerBatch { get; init; } = 1_000_000;
 
     /// <summary>How long a commit waits for another process's write to finish.</summary>
     public TimeSpan BusyTimeout { get; init; } = TimeSpan.FromSeconds(5);
@@ -30,27 +33,13 @@ internal enum WriteKind
 
 internal sealed record PendingWrite(WriteKind Kind, ResourcePath Path, IReadOnlyDictionary<string, FieldValue>? Fields);
 
-/// <summary>
-/// Something that follows documents: a document (no filters) or a query. The backend hands it the
-/// target's content as its caller may read it, at the start and after each commit that touches it.
-/// </summary>
+/// <summary>Something that follows documents: told which of them a commit touched.</summary>
 internal interface IBackendListener
 {
-    /// <summary>Who reads, asked each time the content is read.</summary>
-    string? Caller { get; }
-
-    ResourcePath Target { get; }
-
-    /// <summary>Null for a document listener.</summary>
-    IReadOnlyList<KeyValuePair<string, FieldValue>>? Filters { get; }
-
     bool Covers(ResourcePath touchedDocument);
 
-    /// <summary>The current content: the document (none when missing) or the query's documents in id order.</summary>
-    void Receive(IReadOnlyList<StoredDocument> content);
-
-    /// <summary>The content could not be read (refused, broken database); the listener ends.</summary>
-    void Fail(Exception error);
+    /// <summary>Catches up with the touched documents it covers; null: re-read everything it follows.</summary>
+    void Refresh(IReadOnlyList<ResourcePath>? touched);
 }
 
 /// <summary>
@@ -70,7 +59,12 @@ public sealed class CloudBackend : StoreBackend
     private readonly CloudBackendOptions _options;
     private readonly List<IBackendListener> _listeners = [];
     private readonly HashSet<string> _knownAccounts = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SqliteCommand> _prepared = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AccessRules> _readRules = new(StringComparer.Ordinal);
+    private readonly Dictionary<ResourcePath, StoredDocument?> _ruleDocuments = [];
     private SqliteTransaction? _transaction;
+    private long _localCommits;
+    private (long DataVersion, long LocalCommits) _readRulesState = (-1, -1);
     private long _lastSeenSequence;
     private long _dataVersion;
     private bool _disposed;
@@ -236,6 +230,12 @@ public sealed class CloudBackend : StoreBackend
 
             _disposed = true;
             _listeners.Clear();
+            foreach (var command in _prepared.Values)
+            {
+                command.Dispose();
+            }
+
+            _prepared.Clear();
             _connection.Dispose();
         }
     }
@@ -250,6 +250,8 @@ public sealed class CloudBackend : StoreBackend
     }
 
     internal override Task<AccountGrant> CreateAccountAsync() => Task.FromResult(new AccountGrant(AccountIds.Create(TryRegisterAccount), null));
+
+    internal override Task<bool> AccountExistsAsync(string? caller, string userId) => Task.FromResult(AccountExists(userId) == true);
 
     internal override Task<StoredDocument?> ReadDocumentAsync(string? caller, ResourcePath path) => Task.FromResult(ReadDocument(caller, path));
 
@@ -271,7 +273,7 @@ public sealed class CloudBackend : StoreBackend
             var added = false;
             InTransaction(write: true, () =>
             {
-                using var command = Command("INSERT OR IGNORE INTO accounts (user_id, created_seconds) VALUES ($id, $seconds)");
+                var command = Prepared("INSERT OR IGNORE INTO accounts (user_id, created_seconds) VALUES ($id, $seconds)");
                 command.Parameters.AddWithValue("$id", userId);
                 command.Parameters.AddWithValue("$seconds", Now().Seconds);
                 added = command.ExecuteNonQuery() == 1;
@@ -286,7 +288,7 @@ public sealed class CloudBackend : StoreBackend
         }
     }
 
-    internal StoredDocument? ReadDocument(string? caller, ResourcePath path)
+    internal override StoredDocument? ReadDocument(string? caller, ResourcePath path)
     {
         lock (_gate)
         {
@@ -294,7 +296,7 @@ public sealed class CloudBackend : StoreBackend
             StoredDocument? result = null;
             InTransaction(write: false, () =>
             {
-                var rules = WritePlan.RulesFor(caller, IsKnownAccount, Load);
+                var rules = ReadRulesFor(caller);
                 result = Load(path);
                 WritePlan.Refuse(rules.ReadRefusal(path, result));
             });
@@ -302,7 +304,7 @@ public sealed class CloudBackend : StoreBackend
         }
     }
 
-    internal List<StoredDocument> RunQuery(string? caller, ResourcePath collection, IReadOnlyList<KeyValuePair<string, FieldValue>> filters)
+    internal override List<StoredDocument> RunQuery(string? caller, ResourcePath collection, IReadOnlyList<KeyValuePair<string, FieldValue>> filters)
     {
         lock (_gate)
         {
@@ -310,10 +312,10 @@ public sealed class CloudBackend : StoreBackend
             var result = new List<StoredDocument>();
             InTransaction(write: false, () =>
             {
-                var rules = WritePlan.RulesFor(caller, IsKnownAccount, Load);
+                var rules = ReadRulesFor(caller);
                 WritePlan.Refuse(rules.CollectionReadRefusal(collection));
-                using (var command = Command("SELECT path, fields FROM documents WHERE parent = $parent"))
                 {
+                    var command = Prepared("SELECT path, fields FROM documents WHERE parent = $parent");
                     command.Parameters.AddWithValue("$parent", collection.Text);
                     using var reader = command.ExecuteReader();
                     while (reader.Read())
@@ -331,6 +333,42 @@ public sealed class CloudBackend : StoreBackend
                 foreach (var document in result)
                 {
                     WritePlan.Refuse(rules.ReadRefusal(document.Path, document));
+                }
+            });
+            return result;
+        }
+    }
+
+    /// <summary>
+    /// The given documents of a query as they stand now, each checked like a query's result: null
+    /// for one that is missing or that the filters no longer keep. What a listener needs after a
+    /// commit, instead of reading the whole result again.
+    /// </summary>
+    internal override Dictionary<ResourcePath, StoredDocument?> ReadQueryChanges(
+        string? caller, ResourcePath collection, IReadOnlyList<KeyValuePair<string, FieldValue>> filters, IReadOnlyList<ResourcePath> paths)
+    {
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            var result = new Dictionary<ResourcePath, StoredDocument?>(paths.Count);
+            InTransaction(write: false, () =>
+            {
+                var rules = ReadRulesFor(caller);
+                WritePlan.Refuse(rules.CollectionReadRefusal(collection));
+                foreach (var path in paths)
+                {
+                    var document = Load(path);
+                    if (document is not null && !WritePlan.Matches(document, filters))
+                    {
+                        document = null;
+                    }
+
+                    if (document is not null)
+                    {
+                        WritePlan.Refuse(rules.ReadRefusal(path, document));
+                    }
+
+                    result[path] = document;
                 }
             });
             return result;
@@ -376,7 +414,7 @@ public sealed class CloudBackend : StoreBackend
         {
             ThrowIfDisposed();
             _listeners.Add(listener);
-            Refresh(listener);
+            listener.Refresh(null);
         }
     }
 
@@ -388,6 +426,42 @@ public sealed class CloudBackend : StoreBackend
         }
     }
 
+    /// <summary>
+    /// The rules for a read. The documents they consult are kept while the data stays as it was (no
+    /// commit here, none by another process: SQLite's data version), so the reads and listener
+    /// refreshes of one commit look each one up once; one rules object per caller in that time.
+    /// </summary>
+    private AccessRules ReadRulesFor(string? caller)
+    {
+        var state = (ReadDataVersion(), _localCommits);
+        if (state != _readRulesState)
+        {
+            _readRulesState = state;
+            _readRules.Clear();
+            _ruleDocuments.Clear();
+        }
+
+        if (caller is not null && _readRules.TryGetValue(caller, out var rules))
+        {
+            return rules;
+        }
+
+        rules = WritePlan.RulesFor(caller, IsKnownAccount, LoadForRules);
+        _readRules[caller!] = rules;
+        return rules;
+    }
+
+    private StoredDocument? LoadForRules(ResourcePath path)
+    {
+        if (!_ruleDocuments.TryGetValue(path, out var document))
+        {
+            document = Load(path);
+            _ruleDocuments[path] = document;
+        }
+
+        return document;
+    }
+
     private bool IsKnownAccount(string userId)
     {
         if (_knownAccounts.Contains(userId))
@@ -395,7 +469,7 @@ public sealed class CloudBackend : StoreBackend
             return true;
         }
 
-        using var command = Command("SELECT 1 FROM accounts WHERE user_id = $id");
+        var command = Prepared("SELECT 1 FROM accounts WHERE user_id = $id");
         command.Parameters.AddWithValue("$id", userId);
         var known = command.ExecuteScalar() is not null;
         if (known)
@@ -408,7 +482,7 @@ public sealed class CloudBackend : StoreBackend
 
     private StoredDocument? Load(ResourcePath path)
     {
-        using var command = Command("SELECT fields FROM documents WHERE path = $path");
+        var command = Prepared("SELECT fields FROM documents WHERE path = $path");
         command.Parameters.AddWithValue("$path", path.Text);
         return command.ExecuteScalar() is string json ? new StoredDocument(path, FieldCodec.Decode(json)) : null;
     }
@@ -417,13 +491,13 @@ public sealed class CloudBackend : StoreBackend
     {
         if (document is null)
         {
-            using var delete = Command("DELETE FROM documents WHERE path = $path");
+            var delete = Prepared("DELETE FROM documents WHERE path = $path");
             delete.Parameters.AddWithValue("$path", path.Text);
             delete.ExecuteNonQuery();
         }
         else
         {
-            using var upsert = Command(
+            var upsert = Prepared(
                 "INSERT INTO documents (path, parent, id, fields, pending) VALUES ($path, $parent, $id, $fields, $pending) " +
                 "ON CONFLICT (path) DO UPDATE SET fields = excluded.fields, pending = excluded.pending");
             upsert.Parameters.AddWithValue("$path", path.Text);
@@ -434,7 +508,7 @@ public sealed class CloudBackend : StoreBackend
             upsert.ExecuteNonQuery();
         }
 
-        using var log = Command("INSERT OR IGNORE INTO commit_paths (seq, path) VALUES ($seq, $path)");
+        var log = Prepared("INSERT OR IGNORE INTO commit_paths (seq, path) VALUES ($seq, $path)");
         log.Parameters.AddWithValue("$seq", sequence);
         log.Parameters.AddWithValue("$path", path.Text);
         log.ExecuteNonQuery();
@@ -443,8 +517,8 @@ public sealed class CloudBackend : StoreBackend
     private long NewCommit(Timestamp now)
     {
         long sequence;
-        using (var command = Command("INSERT INTO commits (seconds, nanos) VALUES ($s, $n) RETURNING seq"))
         {
+            var command = Prepared("INSERT INTO commits (seconds, nanos) VALUES ($s, $n) RETURNING seq");
             command.Parameters.AddWithValue("$s", now.Seconds);
             command.Parameters.AddWithValue("$n", now.Nanoseconds);
             sequence = (long)command.ExecuteScalar()!;
@@ -465,6 +539,7 @@ public sealed class CloudBackend : StoreBackend
 
     private void AfterLocalCommit(long sequence, IReadOnlyCollection<ResourcePath> touched)
     {
+        _localCommits++;
         if (_lastSeenSequence == sequence - 1)
         {
             _lastSeenSequence = sequence;
@@ -482,22 +557,31 @@ public sealed class CloudBackend : StoreBackend
 
         foreach (var listener in _listeners.ToArray())
         {
-            if (refreshAll || touched.Any(listener.Covers))
+            if (refreshAll)
             {
-                Refresh(listener);
+                listener.Refresh(null);
+                continue;
+            }
+
+            List<ResourcePath>? covered = null;
+            foreach (var path in touched)
+            {
+                if (listener.Covers(path))
+                {
+                    (covered ??= []).Add(path);
+                }
+            }
+
+            if (covered is not null)
+            {
+                listener.Refresh(covered);
             }
         }
     }
 
-    private void Refresh(IBackendListener listener)
-        => Deliver(listener, () => listener.Filters is { } filters
-            ? RunQuery(listener.Caller, listener.Target, filters)
-            : ReadDocument(listener.Caller, listener.Target) is { } document ? [document] : []);
-
     private bool DataVersionChanged()
     {
-        using var command = Command("PRAGMA data_version");
-        var version = (long)command.ExecuteScalar()!;
+        var version = ReadDataVersion();
         if (version == _dataVersion)
         {
             return false;
@@ -506,6 +590,9 @@ public sealed class CloudBackend : StoreBackend
         _dataVersion = version;
         return true;
     }
+
+    /// <summary>Changes whenever another connection has committed to the file.</summary>
+    private long ReadDataVersion() => (long)Prepared("PRAGMA data_version").ExecuteScalar()!;
 
     private long MaxSequence()
     {
@@ -548,6 +635,24 @@ public sealed class CloudBackend : StoreBackend
         {
             _transaction = null;
         }
+    }
+
+    /// <summary>
+    /// A command kept for the connection's life, so SQLite compiles its statement once; its
+    /// parameters are cleared for the caller to bind. Not disposed by callers.
+    /// </summary>
+    private SqliteCommand Prepared(string sql)
+    {
+        if (!_prepared.TryGetValue(sql, out var command))
+        {
+            command = _connection.CreateCommand();
+            command.CommandText = sql;
+            _prepared[sql] = command;
+        }
+
+        command.Transaction = _transaction;
+        command.Parameters.Clear();
+        return command;
     }
 
     private SqliteCommand Command(string sql)
@@ -652,14 +757,14 @@ public sealed class CloudBackend : StoreBackend
 
         var touched = new HashSet<ResourcePath>();
         bool refreshAll;
-        using (var command = Command("SELECT COALESCE(MIN(seq), 0) FROM commits"))
         {
             // Further behind than the change log reaches: re-read everything that is listened to.
+            var command = Prepared("SELECT COALESCE(MIN(seq), 0) FROM commits");
             refreshAll = (long)command.ExecuteScalar()! > _lastSeenSequence + 1;
         }
 
-        using (var command = Command("SELECT seq, path FROM commit_paths WHERE seq > $last ORDER BY seq"))
         {
+            var command = Prepared("SELECT seq, path FROM commit_paths WHERE seq > $last ORDER BY seq");
             command.Parameters.AddWithValue("$last", _lastSeenSequence);
             using var reader = command.ExecuteReader();
             while (reader.Read())

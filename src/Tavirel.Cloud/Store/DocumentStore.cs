@@ -34,6 +34,13 @@ public sealed class DocumentStore
 
     public WriteBatch Batch() => new(this);
 
+    /// <summary>Whether an account with this id exists: what an invitation names must be a real user.</summary>
+    public Task<bool> AccountExistsAsync(string userId)
+    {
+        var record = Collection("users").Document(userId);
+        return Run(CloudOperation.Get, [record.Path], $"account check of {userId}", caller => Backend.AccountExistsAsync(caller, userId));
+    }
+
     /// <summary>The per-frame check for commits made by other processes; see <see cref="StoreBackend.Poll"/>.</summary>
     public void Poll() => Backend.Poll();
 

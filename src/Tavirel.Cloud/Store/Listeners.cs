@@ -1,6 +1,6 @@
 namespace Tavirel.Cloud.Store;
 
-internal abstract class StoreListener : IBackendListener
+internal abstract class StoreListener : IRemoteListener
 {
     private readonly Action<CloudStoreException>? _onError;
     private readonly object _gate = new();
@@ -9,32 +9,33 @@ internal abstract class StoreListener : IBackendListener
     protected StoreListener(DocumentStore store, ResourcePath target, Action<CloudStoreException>? onError)
     {
         Store = store;
-        Target = target;
+        TargetPath = target;
+        Target = target.Text;
         _onError = onError;
         Registration = new ListenerRegistration(StopListening);
     }
 
     public ListenerRegistration Registration { get; }
 
-    public string? Caller => Store.CallerId;
-
-    public ResourcePath Target { get; }
+    public ResourcePath TargetPath { get; }
 
     public abstract IReadOnlyList<KeyValuePair<string, FieldValue>>? Filters { get; }
 
     protected DocumentStore Store { get; }
 
+    protected string Target { get; }
+
     public abstract bool Covers(ResourcePath touchedDocument);
 
     public void Start()
     {
-        var rule = Store.Faults.Match(CloudOperation.Listen, [Target.Text]);
+        var rule = Store.Faults.Match(CloudOperation.Listen, [Target]);
         switch (rule)
         {
             case { Kind: FaultKind.ThrowAtStart }:
                 throw new CloudStoreException(StoreErrorCode.Unavailable, rule.Message);
             case { Kind: FaultKind.Fail or FaultKind.Cancel }:
-                End(new CloudStoreException(StoreErrorCode.Unavailable, rule.Message));
+                Fail(new CloudStoreException(StoreErrorCode.Unavailable, rule.Message));
                 break;
             case HeldOperations held:
                 held.Add(Begin);
@@ -45,7 +46,28 @@ internal abstract class StoreListener : IBackendListener
         }
     }
 
-    /// <summary>Posts a snapshot when the content differs from the last one delivered (always the first time).</summary>
+    /// <summary>
+    /// Reads what changed (everything when <paramref name="touched"/> is null) and posts a snapshot
+    /// when what it covers has changed (always the first time).
+    /// </summary>
+    public void Refresh(IReadOnlyList<ResourcePath>? touched)
+    {
+        if (_stopped)
+        {
+            return;
+        }
+
+        try
+        {
+            ReadAndDeliver(Store.CallerId, touched);
+        }
+        catch (Exception e)
+        {
+            Fail(Store.AsStoreFailure(e, $"listener on {Target}"));
+        }
+    }
+
+    /// <summary>Content pushed by a server: posts a snapshot when it differs from the last one (always the first time).</summary>
     public void Receive(IReadOnlyList<StoredDocument> content)
     {
         if (_stopped)
@@ -53,25 +75,16 @@ internal abstract class StoreListener : IBackendListener
             return;
         }
 
-        // Content may come from the backend's thread and from a commit at once; snapshots are built one at a time.
+        // Pushes come from the connection's thread; snapshots are built one at a time.
         lock (_gate)
         {
             Compare(content);
         }
     }
 
-    public void Fail(Exception error) => End(Store.AsStoreFailure(error, $"listener on {Target.Text}"));
+    public void Fail(Exception error) => Fail(Store.AsStoreFailure(error, $"listener on {Target}"));
 
-    private void End(CloudStoreException failure)
-    {
-        Store.Log.Error($"[Cloud] Listener on {Target.Text} stopped: {failure.Message}");
-        _stopped = true;
-        Store.Backend.RemoveListener(this);
-        if (_onError is { } onError)
-        {
-            Store.Post(() => onError(failure));
-        }
-    }
+    protected abstract void ReadAndDeliver(string? caller, IReadOnlyList<ResourcePath>? touched);
 
     protected abstract void Compare(IReadOnlyList<StoredDocument> content);
 
@@ -89,7 +102,7 @@ internal abstract class StoreListener : IBackendListener
             }
             catch (Exception e)
             {
-                Store.Log.Error($"[Cloud] The listener callback on {Target.Text} failed: {e}");
+                Store.Log.Error($"[Cloud] The listener callback on {Target} failed: {e}");
             }
         });
 
@@ -106,7 +119,18 @@ internal abstract class StoreListener : IBackendListener
         }
         catch (Exception e)
         {
-            Fail(e);
+            Fail(Store.AsStoreFailure(e, $"listener on {Target}"));
+        }
+    }
+
+    private void Fail(CloudStoreException failure)
+    {
+        Store.Log.Error($"[Cloud] Listener on {Target} stopped: {failure.Message}");
+        _stopped = true;
+        Store.Backend.RemoveListener(this);
+        if (_onError is { } onError)
+        {
+            Store.Post(() => onError(failure));
         }
     }
 
@@ -135,9 +159,13 @@ internal sealed class DocumentListener : StoreListener
 
     public override bool Covers(ResourcePath touchedDocument) => touchedDocument.Equals(_reference.ResourcePath);
 
-    protected override void Compare(IReadOnlyList<StoredDocument> content)
+    protected override void ReadAndDeliver(string? caller, IReadOnlyList<ResourcePath>? touched)
+        => Deliver(Store.Backend.ReadDocument(caller, _reference.ResourcePath));
+
+    protected override void Compare(IReadOnlyList<StoredDocument> content) => Deliver(content.Count > 0 ? content[0] : null);
+
+    private void Deliver(StoredDocument? document)
     {
-        var document = content.Count > 0 ? content[0] : null;
         var encoded = document?.Encoded;
         if (_delivered && string.Equals(encoded, _lastEncoded, StringComparison.Ordinal))
         {
@@ -150,11 +178,16 @@ internal sealed class DocumentListener : StoreListener
     }
 }
 
+/// <summary>
+/// Follows a query. After the first snapshot a commit costs what it changed: only the documents it
+/// touched are read and checked, and the new snapshot is the last one with those applied.
+/// </summary>
 internal sealed class QueryListener : StoreListener
 {
     private readonly Query _query;
     private readonly Action<QuerySnapshot> _onSnapshot;
     private QuerySnapshot? _last;
+    private string? _lastCaller;
 
     public QueryListener(Query query, Action<QuerySnapshot> onSnapshot, Action<CloudStoreException>? onError)
         : base(query.Store, query.CollectionPath, onError)
@@ -167,9 +200,29 @@ internal sealed class QueryListener : StoreListener
 
     public override bool Covers(ResourcePath touchedDocument) => _query.Covers(touchedDocument);
 
-    protected override void Compare(IReadOnlyList<StoredDocument> content)
+    protected override void Compare(IReadOnlyList<StoredDocument> content) => Deliver(QuerySnapshot.Create(_query, content, _last));
+
+    protected override void ReadAndDeliver(string? caller, IReadOnlyList<ResourcePath>? touched)
     {
-        var snapshot = QuerySnapshot.Create(_query, content, _last);
+        QuerySnapshot snapshot;
+        if (_last is null || touched is null || !string.Equals(caller, _lastCaller, StringComparison.Ordinal))
+        {
+            // First snapshot, a process that fell behind the change log, or another user: read it all.
+            var documents = Store.Backend.RunQuery(caller, _query.CollectionPath, _query.Filters);
+            snapshot = QuerySnapshot.Create(_query, documents, _last);
+        }
+        else
+        {
+            var changed = Store.Backend.ReadQueryChanges(caller, _query.CollectionPath, _query.Filters, touched);
+            snapshot = QuerySnapshot.Apply(_last, changed);
+        }
+
+        _lastCaller = caller;
+        Deliver(snapshot);
+    }
+
+    private void Deliver(QuerySnapshot snapshot)
+    {
         if (_last is not null && snapshot.Changes.Count == 0)
         {
             return;

@@ -193,6 +193,66 @@ public sealed class QuerySnapshot : IReadOnlyList<DocumentSnapshot>
 
         return new QuerySnapshot(query, current, changes);
     }
+
+    /// <summary>
+    /// The snapshot after a commit, built from the previous one and the documents the commit touched
+    /// (null: gone, or no longer kept by the query). Gives exactly what <see cref="Create"/> gives for
+    /// a full re-read: unchanged documents keep their snapshots, changes come in the same order.
+    /// </summary>
+    internal static QuerySnapshot Apply(QuerySnapshot previous, IReadOnlyDictionary<ResourcePath, StoredDocument?> touched)
+    {
+        var query = previous.Query;
+        var collection = query as CollectionReference ?? new CollectionReference(query.Store, query.CollectionPath);
+        var ids = new List<(string Id, StoredDocument? Document)>(touched.Count);
+        foreach (var (path, document) in touched)
+        {
+            ids.Add((path.LastSegment, document));
+        }
+
+        ids.Sort((a, b) => string.CompareOrdinal(a.Id, b.Id));
+        var old = previous.Documents;
+        var current = new List<DocumentSnapshot>(old.Count + ids.Count);
+        var removals = new List<DocumentChange>();
+        var others = new List<DocumentChange>();
+        var next = 0;
+        foreach (var (id, document) in ids)
+        {
+            while (next < old.Count && string.CompareOrdinal(old[next].Id, id) < 0)
+            {
+                current.Add(old[next++]);
+            }
+
+            var existed = next < old.Count && string.Equals(old[next].Id, id, StringComparison.Ordinal);
+            var oldIndex = existed ? next++ : -1;
+            if (document is null)
+            {
+                if (existed)
+                {
+                    removals.Add(new DocumentChange(DocumentChangeKind.Removed, old[oldIndex], oldIndex, -1));
+                }
+
+                continue;
+            }
+
+            if (existed && string.Equals(old[oldIndex].Encoded, document.Encoded, StringComparison.Ordinal))
+            {
+                current.Add(old[oldIndex]);
+                continue;
+            }
+
+            var snapshot = new DocumentSnapshot(collection.Document(id), document);
+            others.Add(new DocumentChange(existed ? DocumentChangeKind.Modified : DocumentChangeKind.Added, snapshot, oldIndex, current.Count));
+            current.Add(snapshot);
+        }
+
+        while (next < old.Count)
+        {
+            current.Add(old[next++]);
+        }
+
+        removals.AddRange(others);
+        return new QuerySnapshot(query, current, removals);
+    }
 }
 
 /// <summary>The handle of a running listener. After <see cref="Stop"/> nothing more is delivered, not even a snapshot already queued.</summary>

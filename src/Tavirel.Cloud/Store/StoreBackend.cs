@@ -34,33 +34,54 @@ public abstract class StoreBackend : IDisposable
     {
     }
 
+    /// <summary>Whether an account with this id exists, asked by <paramref name="caller"/>.</summary>
+    internal abstract Task<bool> AccountExistsAsync(string? caller, string userId);
+
     internal abstract Task<StoredDocument?> ReadDocumentAsync(string? caller, ResourcePath path);
 
     internal abstract Task<List<StoredDocument>> RunQueryAsync(string? caller, ResourcePath collection, IReadOnlyList<KeyValuePair<string, FieldValue>> filters);
 
     internal abstract Task CommitAsync(string? caller, IReadOnlyList<PendingWrite> writes);
 
-    /// <summary>Starts following the listener's target: its first content soon, then content after every change.</summary>
+    /// <summary>
+    /// Starts following the listener's target: it is told at once, then after every commit that
+    /// touches what it covers (a database in this process), or handed content as a server pushes it.
+    /// </summary>
     internal abstract void StartListener(IBackendListener listener);
 
     internal abstract void RemoveListener(IBackendListener listener);
 
-    /// <summary>Reads a listener's content and hands it over, or tells it why it cannot be read.</summary>
-    internal static void Deliver(IBackendListener listener, Func<IReadOnlyList<StoredDocument>> read)
-    {
-        IReadOnlyList<StoredDocument> content;
-        try
-        {
-            content = read();
-        }
-        catch (Exception e)
-        {
-            listener.Fail(e);
-            return;
-        }
+    // Reads that answer within the call, for listeners that catch up after a commit. Only a
+    // database in this process has them; a server pushes content instead (IRemoteListener).
+    internal virtual StoredDocument? ReadDocument(string? caller, ResourcePath path) => throw ReadsOnlyThroughServer();
 
-        listener.Receive(content);
+    internal virtual List<StoredDocument> RunQuery(string? caller, ResourcePath collection, IReadOnlyList<KeyValuePair<string, FieldValue>> filters)
+        => throw ReadsOnlyThroughServer();
+
+    /// <summary>The given documents as the query would return them now (null: gone or no longer kept).</summary>
+    internal virtual Dictionary<ResourcePath, StoredDocument?> ReadQueryChanges(
+        string? caller, ResourcePath collection, IReadOnlyList<KeyValuePair<string, FieldValue>> filters, IReadOnlyList<ResourcePath> paths)
+    {
+        var now = RunQuery(caller, collection, filters).ToDictionary(d => d.Path);
+        return paths.ToDictionary(path => path, path => now.GetValueOrDefault(path));
     }
+
+    private NotSupportedException ReadsOnlyThroughServer() => new($"{Location} is reached through the network; its listeners get content pushed.");
+}
+
+/// <summary>A listener that a server hands content to (the backend is across the network).</summary>
+internal interface IRemoteListener : IBackendListener
+{
+    ResourcePath TargetPath { get; }
+
+    /// <summary>Null for a document listener.</summary>
+    IReadOnlyList<KeyValuePair<string, FieldValue>>? Filters { get; }
+
+    /// <summary>The current content: the document (none when missing) or the query's documents in id order.</summary>
+    void Receive(IReadOnlyList<StoredDocument> content);
+
+    /// <summary>The server refused or ended the listener.</summary>
+    void Fail(Exception error);
 }
 
 /// <summary>Anonymous account ids: 28 letters and digits, drawn at random.</summary>

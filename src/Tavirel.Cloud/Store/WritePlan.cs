@@ -86,7 +86,7 @@ internal sealed class WritePlan
             throw new CloudStoreException(StoreErrorCode.Unauthenticated, $"Unknown account {caller}.");
         }
 
-        return new AccessRules(caller, loadBefore);
+        return new AccessRules(caller, loadBefore, isKnownAccount);
     }
 
     public static void Refuse(string? refusal)
@@ -99,7 +99,17 @@ internal sealed class WritePlan
 
     /// <summary>True when every equality filter holds for the document.</summary>
     public static bool Matches(StoredDocument document, IReadOnlyList<KeyValuePair<string, FieldValue>> filters)
-        => filters.All(f => document.Fields.TryGetValue(f.Key, out var value) && value.EqualsFilter(f.Value));
+    {
+        foreach (var (field, wanted) in filters)
+        {
+            if (!document.Fields.TryGetValue(field, out var value) || !value.EqualsFilter(wanted))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
 
     /// <summary>Ordinal order of ids (UTF-16), which a database's byte order does not always give.</summary>
     public static void SortById(List<StoredDocument> documents)

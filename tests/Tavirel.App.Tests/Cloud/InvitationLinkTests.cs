@@ -22,13 +22,19 @@ public sealed class InvitationLinkTests : IDisposable
         var link = PartnerManager.BuildInvitationLink(Base, userId);
 
         Assert.Equal(Base + "?inviterUserId=" + encoded, link);
-        Assert.Equal(userId, PartnerManager.ExtractInviterUserIdFromUrl(link));
+        Assert.Equal(userId, PartnerManager.ExtractInviterUserIdFromUrl(link, Base));
     }
 
     [Theory]
     [InlineData("https://tavirel.app/?inviterUserId=abc", "abc")]
     [InlineData("https://tavirel.app/?utm=1&inviterUserId=abc&x", "abc")]
-    [InlineData("https://tavirel.app/?inviterUserId=first&inviterUserId=second", "first")]
+    [InlineData("https://tavirel.app/?inviterUserId=first&inviterUserId=second", null)]
+    [InlineData("https://tavirel.app/?inviterUserId=first&inviterUserId=a=b", null)]
+    [InlineData("http://tavirel.app/?inviterUserId=abc", null)]
+    [InlineData("https://tavirel.app.evil.example/?inviterUserId=abc", null)]
+    [InlineData("https://evil.example/?inviterUserId=abc", null)]
+    [InlineData("tavirel://tavirel.app/?inviterUserId=abc", null)]
+    [InlineData("https://TAVIREL.app/?inviterUserId=abc", "abc")]
     [InlineData("https://tavirel.app/?InviterUserId=abc", null)]
     [InlineData("https://tavirel.app/?inviteruserid=abc", null)]
     [InlineData("https://tavirel.app/?inviterUserId=", "")]
@@ -49,14 +55,14 @@ public sealed class InvitationLinkTests : IDisposable
     [InlineData("https://tavirel.app/?inviterUserId=%41b%63", "Abc")]
     public void The_inviter_id_is_the_first_exact_piece_of_an_address_whose_path_is_the_root(string url, string? expected)
     {
-        Assert.Equal(expected, PartnerManager.ExtractInviterUserIdFromUrl(url));
+        Assert.Equal(expected, PartnerManager.ExtractInviterUserIdFromUrl(url, Base));
     }
 
     [Fact]
     public void Only_a_parsed_address_is_logged_as_extracted()
     {
-        PartnerManager.ExtractInviterUserIdFromUrl("https://tavirel.app/x?inviterUserId=abc");
-        PartnerManager.ExtractInviterUserIdFromUrl("/x?inviterUserId=abc");
+        PartnerManager.ExtractInviterUserIdFromUrl("https://tavirel.app/x?inviterUserId=abc", Base);
+        PartnerManager.ExtractInviterUserIdFromUrl("/x?inviterUserId=abc", Base);
 
         Assert.Equal(1, _host.Log.Count("InviterUserId extrait : "));
     }

@@ -138,7 +138,8 @@ public sealed class TwoPhoneTests : IDisposable
         var carol = _world.Start("carol");
         _world.Pair(alice, bob);
 
-        // bob's record now names carol; alice's still names bob.
+        // bob left on his side only, then paired with carol: his record names carol, alice's still names bob.
+        _world.Put(bob, $"users/{bob.UserId}", []);
         _world.Pair(inviter: carol, acceptor: bob);
 
         bool? removed = null;

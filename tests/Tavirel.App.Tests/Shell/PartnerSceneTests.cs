@@ -13,7 +13,10 @@ public sealed class PartnerSceneTests : IDisposable
     {
         _host.Screen.SetSize(1080, 1920);
         _host.LoadScene(() => _scene = TavirelScene.Build(new AppConfig { ProbeAddress = "http://127.0.0.1:1/" }));
-        Assert.True(_host.RunUntil(() => _scene.PartnerStatusText.Text.Length > 0), "The partner status never showed.");
+        Assert.True(_host.RunUntil(() => _scene.PartnerStatusText.Text.Length > 0 && _scene.NavBar.IsWarmedUp && !LoadingManager.Instance!.IsShown), "The partner status never showed.");
+        // The partner card is on the settings screen.
+        _host.Input.Click(_scene.NavBar.navBarButtons[3].button!.GameObject);
+        Assert.True(_scene.SettingsScreen.ActiveSelf);
     }
 
     public void Dispose() => _host.Dispose();

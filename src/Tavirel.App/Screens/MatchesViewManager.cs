@@ -1,0 +1,243 @@
+using Tavirel.App.Catalogue;
+using Tavirel.App.Cloud;
+using Tavirel.App.Shell;
+using Tavirel.Engine;
+using Tavirel.Engine.UI;
+
+namespace Tavirel.App.Screens;
+
+/// <summary>
+/// The matches screen: the names both partners liked, the most recent match first, or a no-partner
+/// prompt; and the new-match badge, a dot that lights at every matches update and goes out when the
+/// screen is shown.
+/// </summary>
+public sealed class MatchesViewManager : Component
+{
+    private const string Key_NewMatchMessage = "Key_MessageInfoPartner_NewMatch";
+
+    private static readonly HostStatic<MatchesViewManager> s_instance = new();
+
+    // Dependencies
+    public DataManager? dataManager;
+    public ScrollerController? scrollerController;
+
+    // UI Elements - No Matches
+    public GameObject? noMatchesButton;
+    public GameObject? noMatchesTMP;
+    public TextLabel? noMatchesText;
+
+    // UI Elements - No Partner
+    public GameObject? getPartnerButton;
+    public GameObject? noPartnerTMP;
+    public TextLabel? noPartnerText;
+
+    // Notification
+    public Image? notificationDot;
+
+    private PartnerManager? partnerManager;
+    private bool _registered;
+
+    public static MatchesViewManager? Instance
+    {
+        get => s_instance.Value;
+        private set => s_instance.Value = value;
+    }
+
+    public bool IsBadgeShown => notificationDot is { GameObject.ActiveSelf: true };
+
+    protected override void Awake()
+    {
+        if (!RegisterSingleton(s_instance))
+        {
+            return;
+        }
+
+        _registered = true;
+        InitializeUIElements();
+    }
+
+    protected override void Start()
+    {
+        if (!_registered)
+        {
+            return;
+        }
+
+        partnerManager = FindFirstObjectByType<PartnerManager>();
+        if (partnerManager is not null)
+        {
+            partnerManager.OnPartnerStatusChanged += HandlePartnerStatusChanged;
+        }
+
+        if (dataManager is not null)
+        {
+            dataManager.OnMatchesUpdatedEvent += HandleMatchesUpdated;
+        }
+
+        CheckPartnerStatus();
+    }
+
+    protected override void OnEnable()
+    {
+        if (!_registered)
+        {
+            return;
+        }
+
+        CheckPartnerStatus();
+        SetBadge(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!_registered)
+        {
+            return;
+        }
+
+        if (partnerManager is not null)
+        {
+            partnerManager.OnPartnerStatusChanged -= HandlePartnerStatusChanged;
+        }
+
+        if (dataManager is not null)
+        {
+            dataManager.OnMatchesUpdatedEvent -= HandleMatchesUpdated;
+        }
+
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    private void InitializeUIElements()
+    {
+        noMatchesButton?.SetActive(false);
+        noMatchesTMP?.SetActive(false);
+        getPartnerButton?.SetActive(false);
+        noPartnerTMP?.SetActive(false);
+        if (noMatchesText is not null)
+        {
+            noMatchesText.Text = string.Empty;
+        }
+
+        if (noPartnerText is not null)
+        {
+            noPartnerText.Text = string.Empty;
+        }
+
+        CheckPartnerStatus();
+        SetBadge(false);
+    }
+
+    private void CheckPartnerStatus()
+    {
+        var userId = dataManager?.currentUserId;
+        if (string.IsNullOrEmpty(userId) || FirebaseManager.Instance is not { } firebase)
+        {
+            return;
+        }
+
+        firebase.GetPartnerId(userId, partnerId =>
+        {
+            if (IsDestroyed)
+            {
+                return;
+            }
+
+            if (string.IsNullOrEmpty(partnerId))
+            {
+                ShowNoPartnerState();
+                return;
+            }
+
+            getPartnerButton?.SetActive(false);
+            noPartnerTMP?.SetActive(false);
+            LoadMatchedNames();
+        });
+    }
+
+    private void LoadMatchedNames()
+    {
+        var userId = dataManager?.currentUserId;
+        if (string.IsNullOrEmpty(userId) || FirebaseManager.Instance is not { } firebase)
+        {
+            return;
+        }
+
+        firebase.GetPartnerId(userId, partnerId =>
+        {
+            if (IsDestroyed || string.IsNullOrEmpty(partnerId))
+            {
+                return;
+            }
+
+            firebase.GetMatches(userId, OnMatchesRead);
+        });
+    }
+
+    private void OnMatchesRead(List<FirebaseManager.MatchedNameData>? matches)
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        if (matches is null)
+        {
+            SetBadge(false);
+            return;
+        }
+
+        var kept = matches.Where(m => m.Timestamp is not null).ToList();
+        if (kept.Count == 0)
+        {
+            scrollerController?.SetData(new());
+            noMatchesButton?.SetActive(true);
+            noMatchesTMP?.SetActive(true);
+            SetBadge(false);
+            return;
+        }
+
+        var ordered = ListedNames.NewestFirst(kept, m => m.Timestamp);
+        var rows = dataManager?.dbManager is { } catalogue ? ListedNames.Rows(catalogue, ordered.Select(m => m.NameId).ToList()) : new();
+        noMatchesButton?.SetActive(false);
+        noMatchesTMP?.SetActive(false);
+        scrollerController?.SetData(rows);
+    }
+
+    private void HandlePartnerStatusChanged(bool hasPartner)
+    {
+        if (!hasPartner)
+        {
+            ShowNoPartnerState();
+            return;
+        }
+
+        // The prompt goes at once rather than at the next partner check.
+        getPartnerButton?.SetActive(false);
+        noPartnerTMP?.SetActive(false);
+        LoadMatchedNames();
+    }
+
+    private void HandleMatchesUpdated()
+    {
+        SetBadge(true);
+        LoadMatchedNames();
+        LocalizationManager.Instance?.GetLocalizedMessage(Key_NewMatchMessage,
+            text => UIManager.Instance?.ShowMessage(text, UIManager.MessageType.Info));
+    }
+
+    private void ShowNoPartnerState()
+    {
+        scrollerController?.SetData(new());
+        getPartnerButton?.SetActive(true);
+        noPartnerTMP?.SetActive(true);
+        noMatchesButton?.SetActive(false);
+        noMatchesTMP?.SetActive(false);
+        SetBadge(false);
+    }
+
+    private void SetBadge(bool shown) => notificationDot?.GameObject.SetActive(shown);
+}

@@ -1,0 +1,149 @@
+using System.Numerics;
+using Tavirel.Engine;
+using Tavirel.Engine.Drawing;
+using Tavirel.Engine.UI;
+using static Tavirel.App.Shell.UiKit;
+
+namespace Tavirel.App.Shell;
+
+/// <summary>The layers over the screens: the share panel, the no-internet bar, messages, the review dialog and the loading screen.</summary>
+public static class OverlayBuilder
+{
+    public static SharePanel BuildSharePanel(GameObject canvas)
+    {
+        var layer = Layer("SharePanel", canvas, Scrim);
+        var card = Panel("Card", layer.GameObject, Card, 56f, shadow: true);
+        Place(card.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(920f, 1160f));
+        var icon = Icon("Icon", card.GameObject, Icons.Share, 96f, Violet);
+        Place(icon.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(120f, 120f), new Vector2(0.5f, 1f));
+        var subject = Label("Subject", card.GameObject, string.Empty, 42f, Ink, bold: true);
+        subject.Wrap = true;
+        PlaceBand(subject.RectTransform, 1f, -190f, 150f, sideMargin: 56f);
+        var body = Label("Text", card.GameObject, string.Empty, 32f, Ink, align: HorizontalAlignment.Left);
+        body.Wrap = true;
+        PlaceBand(body.RectTransform, 1f, -360f, 330f, sideMargin: 56f);
+        var attachment = Label("Attachment", card.GameObject, string.Empty, 30f, Muted, align: HorizontalAlignment.Left);
+        PlaceBand(attachment.RectTransform, 1f, -700f, 50f, sideMargin: 56f);
+        var panel = layer.GameObject.AddComponent<SharePanel>();
+        var copy = PillButton("Copy", card.GameObject, "Copier le lien", Violet, Color.White);
+        Place(copy.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 300f), new Vector2(680f, 120f));
+        var email = PillButton("Email", card.GameObject, "E-mail", Blue, Color.White);
+        Place(email.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 160f), new Vector2(680f, 120f));
+        var close = PillButton("Close", card.GameObject, "Fermer", SecondaryFill, SecondaryInk, 100f);
+        Place(close.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(420f, 100f));
+        panel.subjectText = subject;
+        panel.bodyText = body;
+        panel.attachmentText = attachment;
+        panel.copyButton = copy;
+        panel.emailButton = email;
+        panel.closeButton = close;
+        layer.GameObject.SetActive(false);
+        return panel;
+    }
+
+    public static GameObject BuildNoInternetBar(GameObject canvas, out Button retry)
+    {
+        // Not a blocker: a slim bar floating over the screens just above the bottom bar, so it
+        // takes no place from them and leaves no gap when it hides.
+        var bar = Panel("NoInternetBar", canvas, Ink, 44f, shadow: true);
+        PlaceBand(bar.RectTransform, 0f, BottomBarHeight + 24f, 132f, sideMargin: 40f);
+        var icon = Icon("Icon", bar.GameObject, Icons.WifiOff, 56f, Color.White);
+        Place(icon.RectTransform, new Vector2(0f, 0.5f), new Vector2(44f, 0f), new Vector2(64f, 64f), new Vector2(0f, 0.5f));
+        var text = Label("Text", bar.GameObject, "Pas de connexion Internet", 36f, Color.White, bold: true, align: HorizontalAlignment.Left);
+        Place(text.RectTransform, new Vector2(0f, 0.5f), new Vector2(128f, 0f), new Vector2(560f, 80f), new Vector2(0f, 0.5f));
+        retry = PillButton("Retry", bar.GameObject, "Réessayer", Coral, Color.White, 88f);
+        Place(retry.RectTransform, new Vector2(1f, 0.5f), new Vector2(-22f, 0f), new Vector2(250f, 88f), new Vector2(1f, 0.5f));
+        bar.GameObject.SetActive(false);
+        return bar.GameObject;
+    }
+
+    public static UIManager BuildMessages(GameObject canvas, TavirelScene.Handles handles)
+    {
+        var toast = Panel("MessagePanel", canvas, Card, 44f, shadow: true);
+        PlaceBand(toast.RectTransform, 0f, BottomBarHeight + 180f, 170f, sideMargin: 48f);
+        var icon = Rect("Icon", toast.GameObject).GameObject.AddComponent<Image>();
+        Place(icon.RectTransform, new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(64f, 64f), new Vector2(0f, 0.5f));
+        var text = Label("Text", toast.GameObject, string.Empty, 36f, Ink, align: HorizontalAlignment.Left);
+        text.RectTransform.Stretch(new RectOffset(48f, 150f, 16f, 16f));
+        text.Wrap = true;
+        var close = RoundButton("Close", toast.GameObject, Icons.Close, 92f, SecondaryFill, SecondaryInk);
+        Place(close.RectTransform, new Vector2(1f, 0.5f), new Vector2(-36f, 0f), new Vector2(92f, 92f), new Vector2(1f, 0.5f));
+
+        var match = Layer("MatchNotification", canvas, Scrim);
+        var card = Panel("Card", match.GameObject, Card, 64f, shadow: true);
+        Place(card.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(860f, 860f));
+        var band = Rect("Band", card.GameObject).GameObject.AddComponent<Image>();
+        band.CornerRadius = 64f;
+        band.Color = Coral;
+        PlaceBand(band.RectTransform, 1f, 0f, 330f);
+        var hearts = Icon("Hearts", band.GameObject, Icons.HeartMultiple, 190f, Color.White);
+        hearts.RectTransform.Stretch();
+        var headline = Label("Headline", card.GameObject, "C'est un match !", 66f, Ink, bold: true);
+        PlaceBand(headline.RectTransform, 1f, -360f, 90f);
+        var name = Label("Name", card.GameObject, string.Empty, 104f, Violet, bold: true);
+        PlaceBand(name.RectTransform, 1f, -460f, 130f);
+        var hint = Label("Hint", card.GameObject, "Vous aimez tous les deux ce prénom.", 36f, Muted);
+        PlaceBand(hint.RectTransform, 1f, -600f, 50f);
+        var effect = card.GameObject.AddComponent<FeedbackPlayer>();
+        effect.Add(new ScalePunchFeedback()).Add(new HeartBurstFeedback());
+        var closeMatch = PillButton("Close", card.GameObject, "Continuer", Violet, Color.White);
+        Place(closeMatch.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(520f, 120f));
+
+        var go = new GameObject("UIManager");
+        go.SetActive(false);
+        var ui = go.AddComponent<UIManager>();
+        ui.messagePanel = toast.GameObject;
+        ui.messageText = text;
+        ui.messageIcon = icon;
+        ui.closeButton = close;
+        ui.matchNotificationPanel = match.GameObject;
+        ui.matchNameText = name;
+        ui.closeMatchNotificationButton = closeMatch;
+        ui.matchFeedbackPlayer = effect;
+        go.SetActive(true);
+        handles.MessagePanel = toast.GameObject;
+        handles.MatchNotification = match.GameObject;
+        return ui;
+    }
+
+    public static ReviewDialog BuildReviewDialog(GameObject canvas)
+    {
+        var layer = Layer("ReviewDialog", canvas, Scrim);
+        var card = Panel("Card", layer.GameObject, Card, 56f, shadow: true);
+        Place(card.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860f, 700f));
+        var star = Icon("Star", card.GameObject, Icons.Star, 150f, Color.FromHex("#FFB400"));
+        Place(star.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(180f, 180f), new Vector2(0.5f, 1f));
+        var title = Label("Title", card.GameObject, "Vous aimez Tavirel ?", 56f, Ink, bold: true);
+        PlaceBand(title.RectTransform, 1f, -260f, 80f);
+        var text = Label("Text", card.GameObject, "Une note nous aide beaucoup.", 36f, Muted);
+        PlaceBand(text.RectTransform, 1f, -350f, 60f, sideMargin: 40f);
+        var dialog = layer.GameObject.AddComponent<ReviewDialog>();
+        var rate = PillButton("Rate", card.GameObject, "Noter l'application", Blue, Color.White);
+        Place(rate.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(620f, 120f));
+        rate.OnClick.AddListener(dialog.Rate);
+        var later = PillButton("NotNow", card.GameObject, "Plus tard", SecondaryFill, SecondaryInk, 100f);
+        Place(later.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(420f, 100f));
+        later.OnClick.AddListener(dialog.NotNow);
+        layer.GameObject.SetActive(false);
+        return dialog;
+    }
+
+    public static GameObject BuildLoadingScreen(GameObject canvas)
+    {
+        var screen = Rect("LoadingScreen", canvas);
+        screen.Stretch();
+        var back = screen.GameObject.AddComponent<GradientPanel>();
+        back.From = Coral;
+        back.To = Violet;
+        var logo = Panel("Logo", screen.GameObject, Color.White.WithAlpha(0.18f), 110f);
+        Place(logo.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 180f), new Vector2(300f, 300f));
+        var heart = Icon("Heart", logo.GameObject, Icons.Heart, 190f, Color.White);
+        heart.RectTransform.Stretch();
+        var name = Label("Name", screen.GameObject, "Tavirel", 110f, Color.White, bold: true);
+        PlaceBand(name.RectTransform, 0.5f, -60f, 140f);
+        var hint = Label("Hint", screen.GameObject, "Chargement…", 40f, Color.White.WithAlpha(0.85f));
+        PlaceBand(hint.RectTransform, 0.5f, -170f, 60f);
+        screen.GameObject.SetActive(false);
+        return screen.GameObject;
+    }
+}
