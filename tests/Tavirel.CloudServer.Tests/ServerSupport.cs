@@ -1,7 +1,5 @@
-using Microsoft.Extensions.Logging;
 using System.Collections.Concurrent;
-using System.Net.Sockets;
-using Npgsql;
+using Tavirel.TestSupport;
 using Tavirel.Cloud.Auth;
 using Tavirel.Cloud.Remote;
 using Tavirel.Cloud.Store;
@@ -142,93 +140,34 @@ internal sealed class RemotePhone : IDisposable
     public void Dispose() => Backend.Dispose();
 }
 
-/// <summary>
-/// A server in this process on 127.0.0.1 with a random port, on a temp data folder or a fresh
-/// database of the test cluster (TAVIREL_TEST_POSTGRES; without it the PostgreSQL tests are skipped).
-/// </summary>
+/// <summary>A test server (see <see cref="TestCloudServer"/>) and the phones that use it.</summary>
 internal sealed class ServerFixture : IAsyncDisposable
 {
-    public const string PostgresVariable = "TAVIREL_TEST_POSTGRES";
-
-    private readonly List<CloudServer> _servers = [];
     private readonly List<RemotePhone> _phones = [];
-    private readonly string? _database;
 
-    private ServerFixture(Storage storage, Action<CloudServerOptions>? configure)
-    {
-        Storage = storage;
-        Configure = configure;
-        Root = Path.Combine(Path.GetTempPath(), "tavirel-server-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Root);
-        if (storage == Storage.Postgres)
-        {
-            _database = "tavirel_" + Guid.NewGuid().ToString("N")[..12];
-            using var admin = new NpgsqlConnection(AdminConnection);
-            admin.Open();
-            using var create = new NpgsqlCommand($"CREATE DATABASE {_database}", admin);
-            create.ExecuteNonQuery();
-        }
-    }
+    private ServerFixture(TestCloudServer servers) => Servers = servers;
 
-    public Storage Storage { get; }
+    public TestCloudServer Servers { get; }
 
-    public Action<CloudServerOptions>? Configure { get; }
+    public Uri Address => Servers.Address;
 
-    public string Root { get; }
-
-    public string DataFolder => Path.Combine(Root, "data");
-
-    public Uri Address { get; private set; } = null!;
-
-    public CloudServer Server => _servers[0];
-
-    private static string? AdminConnection => Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } text ? text : null;
+    public CloudServer Server => Servers.Server;
 
     /// <summary>Skips the test when it asks for PostgreSQL and no test cluster is there.</summary>
     public static void SkipWithoutPostgres(Storage storage)
-        => Skip.If(storage == Storage.Postgres && AdminConnection is null,
-            $"No PostgreSQL test cluster: {PostgresVariable} is not set (.ci/run starts one with .ci/postgres).");
+        => Skip.If(storage == Storage.Postgres && TestCloudServer.PostgresMissing is not null, TestCloudServer.PostgresMissing);
 
     public static async Task<ServerFixture> StartAsync(Storage storage, Action<CloudServerOptions>? configure = null)
     {
         SkipWithoutPostgres(storage);
-        var fixture = new ServerFixture(storage, configure);
-        fixture.Address = (await fixture.StartServerAsync()).Addresses[0];
-        return fixture;
+        return new ServerFixture(await TestCloudServer.StartAsync(storage == Storage.Postgres, configure));
     }
 
-    /// <summary>Another server process on the same data (PostgreSQL), or the same server again after a stop.</summary>
-    public async Task<CloudServer> StartServerAsync(int port = 0)
-    {
-        var options = new CloudServerOptions { Urls = $"http://127.0.0.1:{port}" };
-        if (_database is not null)
-        {
-            options.Postgres = new NpgsqlConnectionStringBuilder(AdminConnection) { Database = _database }.ConnectionString;
-        }
-        else
-        {
-            options.DataFolder = DataFolder;
-        }
-
-        Configure?.Invoke(options);
-        var server = await CloudServer.StartAsync(options, logging =>
-        {
-            if (Environment.GetEnvironmentVariable("TAVIREL_TEST_SERVER_LOG") is null)
-            {
-                logging.ClearProviders();
-            }
-            else
-            {
-                logging.AddFilter("Microsoft.AspNetCore", LogLevel.Debug);
-            }
-        });
-        _servers.Add(server);
-        return server;
-    }
+    public Task<CloudServer> StartServerAsync(int port = 0) => Servers.StartServerAsync(port);
 
     public RemotePhone Phone(string name, Uri? address = null)
     {
-        var phone = new RemotePhone(address ?? Address, Path.Combine(Root, "profiles", name));
+        var phone = new RemotePhone(address ?? Address, Path.Combine(Servers.Root, "profiles", name));
         _phones.Add(phone);
         return phone;
     }
@@ -243,14 +182,6 @@ internal sealed class ServerFixture : IAsyncDisposable
         return (alice, bob);
     }
 
-    /// <summary>A port that was free a moment ago, for a server that must come back on the same address.</summary>
-    public static int FreePort()
-    {
-        using var socket = new TcpListener(System.Net.IPAddress.Loopback, 0);
-        socket.Start();
-        return ((System.Net.IPEndPoint)socket.LocalEndpoint).Port;
-    }
-
     public async ValueTask DisposeAsync()
     {
         foreach (var phone in _phones)
@@ -258,26 +189,6 @@ internal sealed class ServerFixture : IAsyncDisposable
             phone.Dispose();
         }
 
-        foreach (var server in _servers)
-        {
-            await server.DisposeAsync();
-        }
-
-        if (_database is not null)
-        {
-            NpgsqlConnection.ClearAllPools();
-            using var admin = new NpgsqlConnection(AdminConnection);
-            admin.Open();
-            using var drop = new NpgsqlCommand($"DROP DATABASE IF EXISTS {_database} WITH (FORCE)", admin);
-            drop.ExecuteNonQuery();
-        }
-
-        try
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        await Servers.DisposeAsync();
     }
 }

@@ -3,6 +3,7 @@ using System.Net.Http.Json;
 using Tavirel.Cloud;
 using Tavirel.Cloud.Remote;
 using Tavirel.Cloud.Store;
+using Tavirel.TestSupport;
 
 namespace Tavirel.CloudServer.Tests;
 
@@ -187,7 +188,7 @@ public sealed class ServerTests
     [InlineData(Storage.Postgres)]
     public async Task A_listener_resumes_after_a_server_restart_and_a_write_while_down_fails_whole(Storage storage)
     {
-        var port = ServerFixture.FreePort();
+        var port = TestCloudServer.FreePort();
         await using var fixture = await ServerFixture.StartAsync(storage, o => o.Urls = $"http://127.0.0.1:{port}");
         var alice = fixture.Phone("alice").SignIn();
         var choices = $"users/{alice.UserId}/choices";
