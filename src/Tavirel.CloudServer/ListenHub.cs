@@ -129,9 +129,9 @@ internal sealed class Feeds(StoreBackend storage, IHubContext<ListenHub> hub, Cl
             _outbox.Writer.TryComplete();
         }
 
-        internal void Send(int id, WireDocument[] documents)
+        internal void Send(string method, int id, WireDocument[] documents, string[]? removed)
         {
-            if (!_outbox.Writer.TryWrite((Wire.ContentMessage, id, documents, null)))
+            if (!_outbox.Writer.TryWrite((method, id, documents, removed)))
             {
                 // A client that does not keep up is dropped; when it comes back it gets the current content.
                 _owner.Log.LogWarning("Connection {Connection} of {User} is too far behind; closing it.", _connectionId, _userId);
@@ -164,7 +164,7 @@ internal sealed class Feeds(StoreBackend storage, IHubContext<ListenHub> hub, Cl
             {
                 await foreach (var (method, id, payload, extra) in _outbox.Reader.ReadAllAsync().ConfigureAwait(false))
                 {
-                    if (extra is null)
+                    if (method == Wire.ContentMessage)
                     {
                         await client.SendAsync(method, id, payload).ConfigureAwait(false);
                     }
@@ -185,40 +185,92 @@ internal sealed class Feeds(StoreBackend storage, IHubContext<ListenHub> hub, Cl
         private sealed class Subscription(Feed feed, int id, ResourcePath target, IReadOnlyList<KeyValuePair<string, FieldValue>>? filters) : IBackendListener
         {
             private readonly object _gate = new();
-            private string? _last;
+            private Dictionary<string, string>? _sent;
 
+            // Asked for every listener at every commit, so it compares text without building paths.
             public bool Covers(ResourcePath touchedDocument)
-                => filters is null ? touchedDocument.Equals(target) : touchedDocument.Length == target.Length + 1 && touchedDocument.Parent.Equals(target);
+            {
+                var touched = touchedDocument.Text;
+                var watched = target.Text;
+                return filters is null
+                    ? string.Equals(touched, watched, StringComparison.Ordinal)
+                    : touchedDocument.Length == target.Length + 1
+                      && touched.Length > watched.Length
+                      && touched[watched.Length] == '/'
+                      && touched.StartsWith(watched, StringComparison.Ordinal);
+            }
 
-            /// <summary>Called by the storage in commit order: reads the target for the connection's account and sends it when it changed.</summary>
+            /// <summary>
+            /// Called by the storage in commit order. The first time (and when the storage lost
+            /// track) the whole content goes out; after that only what the commit changed for this
+            /// account, read from the documents it touched, so a commit costs what it changed.
+            /// </summary>
             public void Refresh(IReadOnlyList<ResourcePath>? touched)
             {
-                IReadOnlyList<StoredDocument> content;
-                try
+                lock (_gate)
                 {
-                    var storage = feed._owner.Storage;
-                    content = filters is null
-                        ? storage.ReadDocument(feed._userId, target) is { } document ? [document] : []
-                        : storage.RunQuery(feed._userId, target, filters);
+                    try
+                    {
+                        if (touched is null || _sent is null)
+                        {
+                            SendAll();
+                        }
+                        else
+                        {
+                            SendChanges(touched);
+                        }
+                    }
+                    catch (Exception e)
+                    {
+                        Fail(e);
+                    }
                 }
-                catch (Exception e)
+            }
+
+            private void SendAll()
+            {
+                var storage = feed._owner.Storage;
+                IReadOnlyList<StoredDocument> content = filters is null
+                    ? storage.ReadDocument(feed._userId, target) is { } document ? [document] : []
+                    : storage.RunQuery(feed._userId, target, filters);
+                var documents = content.Select(Wire.ToWire).ToArray();
+                var sent = documents.ToDictionary(d => d.Path, d => d.Fields, StringComparer.Ordinal);
+                if (_sent is not null && sent.Count == _sent.Count && sent.All(d => _sent.TryGetValue(d.Key, out var fields) && fields == d.Value))
                 {
-                    Fail(e);
                     return;
                 }
 
-                var documents = content.Select(Wire.ToWire).ToArray();
-                var signature = string.Join('\n', documents.Select(d => d.Path + " " + d.Fields));
-                lock (_gate)
-                {
-                    // Only what changed for this caller goes out (a commit may touch a covered document and change nothing in it).
-                    if (_last is not null && _last == signature)
-                    {
-                        return;
-                    }
+                _sent = sent;
+                feed.Send(Wire.ContentMessage, id, documents, null);
+            }
 
-                    _last = signature;
-                    feed.Send(id, documents);
+            private void SendChanges(IReadOnlyList<ResourcePath> touched)
+            {
+                var storage = feed._owner.Storage;
+                var now = filters is null
+                    ? new Dictionary<ResourcePath, StoredDocument?> { [target] = storage.ReadDocument(feed._userId, target) }
+                    : storage.ReadQueryChanges(feed._userId, target, filters, touched);
+                var changed = new List<WireDocument>();
+                var removed = new List<string>();
+                foreach (var (path, document) in now)
+                {
+                    if (document is null)
+                    {
+                        if (_sent!.Remove(path.Text))
+                        {
+                            removed.Add(path.Text);
+                        }
+                    }
+                    else if (!_sent!.TryGetValue(path.Text, out var fields) || fields != document.Encoded)
+                    {
+                        _sent[path.Text] = document.Encoded;
+                        changed.Add(Wire.ToWire(document));
+                    }
+                }
+
+                if (changed.Count > 0 || removed.Count > 0)
+                {
+                    feed.Send(Wire.ChangesMessage, id, changed.ToArray(), removed.ToArray());
                 }
             }
 

@@ -255,6 +255,16 @@ public sealed class PostgresBackend : StoreBackend
         return result;
     }
 
+    internal override Dictionary<ResourcePath, StoredDocument?> ReadQueryChanges(
+        string? caller, ResourcePath collection, IReadOnlyList<KeyValuePair<string, FieldValue>> filters, IReadOnlyList<ResourcePath> paths)
+    {
+        using var connection = DataSource.OpenConnection();
+        using var transaction = connection.BeginTransaction(System.Data.IsolationLevel.RepeatableRead);
+        var result = WritePlan.QueryChanges(WritePlan.RulesFor(caller, IsKnownAccount, p => Load(connection, p)), collection, filters, paths, p => Load(connection, p));
+        transaction.Commit();
+        return result;
+    }
+
     private bool TryRegisterAccount(string userId)
     {
         using var connection = DataSource.OpenConnection();

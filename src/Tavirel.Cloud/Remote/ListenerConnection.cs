@@ -33,6 +33,7 @@ internal sealed class ListenerConnection : IDisposable
             })
             .Build();
         _hub.On<int, WireDocument[]>(Wire.ContentMessage, OnContent);
+        _hub.On<int, WireDocument[], string[]>(Wire.ChangesMessage, OnChanges);
         _hub.On<int, string, string>(Wire.EndedMessage, OnEnded);
         _hub.Closed += _ =>
         {
@@ -220,6 +221,37 @@ internal sealed class ListenerConnection : IDisposable
         }
 
         listener.Receive(content);
+    }
+
+    private void OnChanges(int id, WireDocument[] documents, string[] removed)
+    {
+        IRemoteListener? listener;
+        lock (_gate)
+        {
+            _listeners.TryGetValue(id, out listener);
+        }
+
+        if (listener is null)
+        {
+            return;
+        }
+
+        Dictionary<ResourcePath, StoredDocument?> changed;
+        try
+        {
+            changed = documents.Select(Wire.FromWire).ToDictionary(d => d.Path, d => (StoredDocument?)d);
+            foreach (var path in removed)
+            {
+                changed[Wire.ParsePath(path, wantDocument: true)] = null;
+            }
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException or System.Text.Json.JsonException)
+        {
+            listener.Fail(new CloudStoreException(StoreErrorCode.Internal, $"The server sent unreadable changes: {e.Message}"));
+            return;
+        }
+
+        listener.ReceiveChanges(changed);
     }
 
     private void OnEnded(int id, string code, string message)

@@ -27,8 +27,11 @@ public static class Wire
     /// <summary>Hub method the client calls to stop following.</summary>
     public const string StopMethod = "Stop";
 
-    /// <summary>Pushed to the client: a target's current content.</summary>
+    /// <summary>Pushed to the client: a target's whole current content (first, and after each reconnection).</summary>
     public const string ContentMessage = "Content";
+
+    /// <summary>Pushed to the client: what one commit changed since the content before (documents now, paths gone).</summary>
+    public const string ChangesMessage = "Changes";
 
     /// <summary>Pushed to the client: a listener was refused or ended; it will get nothing more.</summary>
     public const string EndedMessage = "Ended";

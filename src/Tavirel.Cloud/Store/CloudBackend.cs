@@ -350,27 +350,8 @@ public sealed class CloudBackend : StoreBackend
         lock (_gate)
         {
             ThrowIfDisposed();
-            var result = new Dictionary<ResourcePath, StoredDocument?>(paths.Count);
-            InTransaction(write: false, () =>
-            {
-                var rules = ReadRulesFor(caller);
-                WritePlan.Refuse(rules.CollectionReadRefusal(collection));
-                foreach (var path in paths)
-                {
-                    var document = Load(path);
-                    if (document is not null && !WritePlan.Matches(document, filters))
-                    {
-                        document = null;
-                    }
-
-                    if (document is not null)
-                    {
-                        WritePlan.Refuse(rules.ReadRefusal(path, document));
-                    }
-
-                    result[path] = document;
-                }
-            });
+            Dictionary<ResourcePath, StoredDocument?> result = [];
+            InTransaction(write: false, () => result = WritePlan.QueryChanges(ReadRulesFor(caller), collection, filters, paths, Load));
             return result;
         }
     }

@@ -82,11 +82,26 @@ internal abstract class StoreListener : IRemoteListener
         }
     }
 
+    public void ReceiveChanges(IReadOnlyDictionary<ResourcePath, StoredDocument?> changed)
+    {
+        if (_stopped)
+        {
+            return;
+        }
+
+        lock (_gate)
+        {
+            Apply(changed);
+        }
+    }
+
     public void Fail(Exception error) => Fail(Store.AsStoreFailure(error, $"listener on {Target}"));
 
     protected abstract void ReadAndDeliver(string? caller, IReadOnlyList<ResourcePath>? touched);
 
     protected abstract void Compare(IReadOnlyList<StoredDocument> content);
+
+    protected abstract void Apply(IReadOnlyDictionary<ResourcePath, StoredDocument?> changed);
 
     protected void Deliver<T>(Action<T> callback, T snapshot)
         => Store.Post(() =>
@@ -164,6 +179,14 @@ internal sealed class DocumentListener : StoreListener
 
     protected override void Compare(IReadOnlyList<StoredDocument> content) => Deliver(content.Count > 0 ? content[0] : null);
 
+    protected override void Apply(IReadOnlyDictionary<ResourcePath, StoredDocument?> changed)
+    {
+        if (changed.TryGetValue(_reference.ResourcePath, out var document))
+        {
+            Deliver(document);
+        }
+    }
+
     private void Deliver(StoredDocument? document)
     {
         var encoded = document?.Encoded;
@@ -201,6 +224,15 @@ internal sealed class QueryListener : StoreListener
     public override bool Covers(ResourcePath touchedDocument) => _query.Covers(touchedDocument);
 
     protected override void Compare(IReadOnlyList<StoredDocument> content) => Deliver(QuerySnapshot.Create(_query, content, _last));
+
+    // Changes follow a whole content on the same connection, so there is always a snapshot to apply them to.
+    protected override void Apply(IReadOnlyDictionary<ResourcePath, StoredDocument?> changed)
+    {
+        if (_last is not null)
+        {
+            Deliver(QuerySnapshot.Apply(_last, changed));
+        }
+    }
 
     protected override void ReadAndDeliver(string? caller, IReadOnlyList<ResourcePath>? touched)
     {

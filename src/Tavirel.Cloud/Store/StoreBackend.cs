@@ -80,6 +80,9 @@ internal interface IRemoteListener : IBackendListener
     /// <summary>The current content: the document (none when missing) or the query's documents in id order.</summary>
     void Receive(IReadOnlyList<StoredDocument> content);
 
+    /// <summary>What a commit changed since the content before: each touched document as it is now (null: gone or no longer kept).</summary>
+    void ReceiveChanges(IReadOnlyDictionary<ResourcePath, StoredDocument?> changed);
+
     /// <summary>The server refused or ended the listener.</summary>
     void Fail(Exception error);
 }

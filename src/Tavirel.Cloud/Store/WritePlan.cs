@@ -111,6 +111,34 @@ internal sealed class WritePlan
         return true;
     }
 
+    /// <summary>
+    /// The given documents of a query as they stand now, each checked like a query's result: null
+    /// for one that is missing or that the filters no longer keep.
+    /// </summary>
+    public static Dictionary<ResourcePath, StoredDocument?> QueryChanges(AccessRules rules, ResourcePath collection,
+        IReadOnlyList<KeyValuePair<string, FieldValue>> filters, IReadOnlyList<ResourcePath> paths, Func<ResourcePath, StoredDocument?> load)
+    {
+        Refuse(rules.CollectionReadRefusal(collection));
+        var result = new Dictionary<ResourcePath, StoredDocument?>(paths.Count);
+        foreach (var path in paths)
+        {
+            var document = load(path);
+            if (document is not null && !Matches(document, filters))
+            {
+                document = null;
+            }
+
+            if (document is not null)
+            {
+                Refuse(rules.ReadRefusal(path, document));
+            }
+
+            result[path] = document;
+        }
+
+        return result;
+    }
+
     /// <summary>Ordinal order of ids (UTF-16), which a database's byte order does not always give.</summary>
     public static void SortById(List<StoredDocument> documents)
         => documents.Sort((a, b) => string.CompareOrdinal(a.Path.LastSegment, b.Path.LastSegment));
