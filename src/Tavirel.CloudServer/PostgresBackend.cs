@@ -54,6 +54,7 @@ public sealed class PostgresBackend : StoreBackend
     private readonly List<IBackendListener> _listeners = [];
     private readonly HashSet<string> _knownAccounts = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource _closing = new();
+    private readonly SemaphoreSlim _work = new(32, 32);
     private readonly Thread _changes;
     private long _lastSeen;
     private int _disposed;
@@ -143,30 +144,27 @@ public sealed class PostgresBackend : StoreBackend
             }
 
             var sequence = Scalar<long>(connection, "INSERT INTO commits (at) VALUES ($1) RETURNING seq", plan.Time.ToDateTime());
+            // The documents, the change log and the notice in one round trip: the commit lock is held for as short as can be.
+            using var batch = new NpgsqlBatch(connection, transaction);
             foreach (var (path, document) in plan.Results)
             {
-                if (document is null)
-                {
-                    Execute(connection, "DELETE FROM documents WHERE path = $1", path.Text);
-                }
-                else
-                {
-                    Execute(connection,
+                batch.BatchCommands.Add(document is null
+                    ? BatchCommand("DELETE FROM documents WHERE path = $1", path.Text)
+                    : BatchCommand(
                         "INSERT INTO documents (path, parent, id, fields, seq) VALUES ($1, $2, $3, $4::jsonb, $5) " +
                         "ON CONFLICT (path) DO UPDATE SET fields = excluded.fields, seq = excluded.seq",
-                        path.Text, path.Parent.Text, path.LastSegment, document.Encoded, sequence);
-                }
-
-                Execute(connection, "INSERT INTO commit_paths (seq, path) VALUES ($1, $2)", sequence, path.Text);
+                        path.Text, path.Parent.Text, path.LastSegment, document.Encoded, sequence));
+                batch.BatchCommands.Add(BatchCommand("INSERT INTO commit_paths (seq, path) VALUES ($1, $2)", sequence, path.Text));
             }
 
             if (sequence % Math.Max(1, _options.ChangeLogKept / 10) == 0)
             {
-                Execute(connection, "DELETE FROM commit_paths WHERE seq <= $1; ", sequence - _options.ChangeLogKept);
-                Execute(connection, "DELETE FROM commits WHERE seq <= $1", sequence - _options.ChangeLogKept);
+                batch.BatchCommands.Add(BatchCommand("DELETE FROM commit_paths WHERE seq <= $1", sequence - _options.ChangeLogKept));
+                batch.BatchCommands.Add(BatchCommand("DELETE FROM commits WHERE seq <= $1", sequence - _options.ChangeLogKept));
             }
 
-            Execute(connection, "SELECT pg_notify($1, $2)", Channel, sequence.ToString(CultureInfo.InvariantCulture));
+            batch.BatchCommands.Add(BatchCommand("SELECT pg_notify($1, $2)", Channel, sequence.ToString(CultureInfo.InvariantCulture)));
+            batch.ExecuteNonQuery();
             transaction.Commit();
             return true;
         });
@@ -393,6 +391,12 @@ public sealed class PostgresBackend : StoreBackend
     private T Guard<T>(Func<T> work)
     {
         ObjectDisposedException.ThrowIf(_disposed != 0, this);
+        // Requests queue here rather than for the connection pool, which the change thread needs too.
+        if (!_work.Wait(TimeSpan.FromSeconds(15)))
+        {
+            throw new CloudStoreException(StoreErrorCode.Unavailable, "The cloud database is too busy; try again.");
+        }
+
         try
         {
             return work();
@@ -400,6 +404,10 @@ public sealed class PostgresBackend : StoreBackend
         catch (Exception e) when (e is NpgsqlException or TimeoutException or InvalidOperationException && e is not CloudStoreException)
         {
             throw new CloudStoreException(StoreErrorCode.Unavailable, $"The cloud database failed: {e.Message}", e);
+        }
+        finally
+        {
+            _work.Release();
         }
     }
 
@@ -419,6 +427,17 @@ public sealed class PostgresBackend : StoreBackend
     {
         using var command = Command(connection, sql, values);
         return command.ExecuteNonQuery();
+    }
+
+    private static NpgsqlBatchCommand BatchCommand(string sql, params object[] values)
+    {
+        var command = new NpgsqlBatchCommand(sql);
+        foreach (var value in values)
+        {
+            command.Parameters.Add(new NpgsqlParameter { Value = value });
+        }
+
+        return command;
     }
 
     private static NpgsqlCommand Command(NpgsqlConnection connection, string sql, params object[] values)
