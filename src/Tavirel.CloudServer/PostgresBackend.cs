@@ -117,26 +117,26 @@ public sealed class PostgresBackend : StoreBackend
 
     internal override bool? AccountExists(string userId) => Guard(() => IsKnownAccount(userId));
 
-    internal override Task<AccountGrant> CreateAccountAsync()
-        => Task.FromResult(new AccountGrant(Guard(() => AccountIds.Create(TryRegisterAccount)), null));
+    internal override async Task<AccountGrant> CreateAccountAsync()
+        => new(await GuardAsync(() => AccountIds.Create(TryRegisterAccount)).ConfigureAwait(false), null);
 
     internal override Task<bool> AccountExistsAsync(string? caller, string userId)
-        => Task.FromResult(Guard(() => WritePlan.RulesFor(caller, IsKnownAccount, _ => null) is not null && IsKnownAccount(userId)));
+        => GuardAsync(() => WritePlan.RulesFor(caller, IsKnownAccount, _ => null) is not null && IsKnownAccount(userId));
 
-    internal override Task<StoredDocument?> ReadDocumentAsync(string? caller, ResourcePath path) => Task.FromResult(Guard(() => ReadDocument(caller, path)));
+    internal override Task<StoredDocument?> ReadDocumentAsync(string? caller, ResourcePath path) => GuardAsync(() => ReadDocument(caller, path));
 
     internal override Task<List<StoredDocument>> RunQueryAsync(string? caller, ResourcePath collection, IReadOnlyList<KeyValuePair<string, FieldValue>> filters)
-        => Task.FromResult(Guard(() => RunQuery(caller, collection, filters)));
+        => GuardAsync(() => RunQuery(caller, collection, filters));
 
     internal override Task CommitAsync(string? caller, IReadOnlyList<PendingWrite> writes)
     {
         WritePlan.CheckSize(writes.Count, _options.MaxWritesPerBatch);
-        Guard(() =>
+        return GuardAsync(() =>
         {
             using var connection = DataSource.OpenConnection();
             using var transaction = connection.BeginTransaction();
             Execute(connection, "SELECT pg_advisory_xact_lock($1)", CommitLock);
-            var plan = WritePlan.Build(caller, IsKnownAccount, path => Load(connection, path), writes, Now(), holdServerTimestamps: false);
+            var plan = WritePlan.Build(caller, id => IsKnownAccount(connection, id), path => Load(connection, path), writes, Now(), holdServerTimestamps: false);
             if (plan.Count == 0)
             {
                 transaction.Commit();
@@ -168,7 +168,6 @@ public sealed class PostgresBackend : StoreBackend
             transaction.Commit();
             return true;
         });
-        return Task.CompletedTask;
     }
 
     internal override void StartListener(IBackendListener listener)
@@ -216,7 +215,7 @@ public sealed class PostgresBackend : StoreBackend
     {
         using var connection = DataSource.OpenConnection();
         using var transaction = connection.BeginTransaction(System.Data.IsolationLevel.RepeatableRead);
-        var rules = WritePlan.RulesFor(caller, IsKnownAccount, p => Load(connection, p));
+        var rules = WritePlan.RulesFor(caller, id => IsKnownAccount(connection, id), p => Load(connection, p));
         var document = Load(connection, path);
         WritePlan.Refuse(rules.ReadRefusal(path, document));
         transaction.Commit();
@@ -227,7 +226,7 @@ public sealed class PostgresBackend : StoreBackend
     {
         using var connection = DataSource.OpenConnection();
         using var transaction = connection.BeginTransaction(System.Data.IsolationLevel.RepeatableRead);
-        var rules = WritePlan.RulesFor(caller, IsKnownAccount, p => Load(connection, p));
+        var rules = WritePlan.RulesFor(caller, id => IsKnownAccount(connection, id), p => Load(connection, p));
         WritePlan.Refuse(rules.CollectionReadRefusal(collection));
         var result = new List<StoredDocument>();
         using (var command = Command(connection, "SELECT path, fields::text FROM documents WHERE parent = $1", collection.Text))
@@ -258,7 +257,7 @@ public sealed class PostgresBackend : StoreBackend
     {
         using var connection = DataSource.OpenConnection();
         using var transaction = connection.BeginTransaction(System.Data.IsolationLevel.RepeatableRead);
-        var result = WritePlan.QueryChanges(WritePlan.RulesFor(caller, IsKnownAccount, p => Load(connection, p)), collection, filters, paths, p => Load(connection, p));
+        var result = WritePlan.QueryChanges(WritePlan.RulesFor(caller, id => IsKnownAccount(connection, id), p => Load(connection, p)), collection, filters, paths, p => Load(connection, p));
         transaction.Commit();
         return result;
     }
@@ -280,6 +279,13 @@ public sealed class PostgresBackend : StoreBackend
 
     private bool IsKnownAccount(string userId)
     {
+        using var connection = DataSource.OpenConnection();
+        return IsKnownAccount(connection, userId);
+    }
+
+    /// <summary>On the caller's connection: a second one taken from the pool while a transaction holds the commit lock could wait for ever.</summary>
+    private bool IsKnownAccount(NpgsqlConnection connection, string userId)
+    {
         lock (_knownAccounts)
         {
             if (_knownAccounts.Contains(userId))
@@ -288,7 +294,7 @@ public sealed class PostgresBackend : StoreBackend
             }
         }
 
-        var known = Scalar<long>("SELECT COUNT(*) FROM accounts WHERE user_id = $1", userId) > 0;
+        var known = Scalar<long>(connection, "SELECT COUNT(*) FROM accounts WHERE user_id = $1", userId) > 0;
         if (known)
         {
             lock (_knownAccounts)
@@ -388,15 +394,28 @@ public sealed class PostgresBackend : StoreBackend
     private Timestamp Now() => Timestamp.FromDateTimeOffset(_options.Clock.GetUtcNow());
 
     /// <summary>A database failure is the store's unavailable error; refusals pass through as they are.</summary>
-    private T Guard<T>(Func<T> work)
+    /// <summary>Requests queue here, without holding a thread, rather than for the connection pool, which the change thread needs too.</summary>
+    private async Task<T> GuardAsync<T>(Func<T> work)
     {
         ObjectDisposedException.ThrowIf(_disposed != 0, this);
-        // Requests queue here rather than for the connection pool, which the change thread needs too.
-        if (!_work.Wait(TimeSpan.FromSeconds(15)))
+        if (!await _work.WaitAsync(TimeSpan.FromSeconds(15)).ConfigureAwait(false))
         {
             throw new CloudStoreException(StoreErrorCode.Unavailable, "The cloud database is too busy; try again.");
         }
 
+        try
+        {
+            return Guard(work);
+        }
+        finally
+        {
+            _work.Release();
+        }
+    }
+
+    private T Guard<T>(Func<T> work)
+    {
+        ObjectDisposedException.ThrowIf(_disposed != 0, this);
         try
         {
             return work();
@@ -404,10 +423,6 @@ public sealed class PostgresBackend : StoreBackend
         catch (Exception e) when (e is NpgsqlException or TimeoutException or InvalidOperationException && e is not CloudStoreException)
         {
             throw new CloudStoreException(StoreErrorCode.Unavailable, $"The cloud database failed: {e.Message}", e);
-        }
-        finally
-        {
-            _work.Release();
         }
     }
 
