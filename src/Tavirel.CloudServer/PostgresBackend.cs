@@ -135,8 +135,10 @@ public sealed class PostgresBackend : StoreBackend
         {
             using var connection = DataSource.OpenConnection();
             using var transaction = connection.BeginTransaction();
-            Execute(connection, "SELECT pg_advisory_xact_lock($1)", CommitLock);
-            var plan = WritePlan.Build(caller, id => IsKnownAccount(connection, id), path => Load(connection, path), writes, Now(), holdServerTimestamps: false);
+            var before = LockAndPreload(connection, transaction, caller, writes);
+            StoredDocument? LoadBefore(ResourcePath path)
+                => before.TryGetValue(path.Text, out var fields) ? fields is null ? null : new StoredDocument(path, FieldCodec.Decode(fields)) : Load(connection, path);
+            var plan = WritePlan.Build(caller, id => IsKnownAccount(connection, id), LoadBefore, writes, Now(), holdServerTimestamps: false);
             if (plan.Count == 0)
             {
                 transaction.Commit();
@@ -168,6 +170,41 @@ public sealed class PostgresBackend : StoreBackend
             transaction.Commit();
             return true;
         });
+    }
+
+    /// <summary>
+    /// Takes the commit lock and reads, in the same round trip, what the rules will look at: the
+    /// written documents and the user records of their owners and of the caller (missing: null).
+    /// </summary>
+    private static Dictionary<string, string?> LockAndPreload(NpgsqlConnection connection, NpgsqlTransaction transaction, string? caller, IReadOnlyList<PendingWrite> writes)
+    {
+        var wanted = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var write in writes)
+        {
+            wanted.Add(write.Path.Text);
+            if (write.Path.Length >= 2 && write.Path[0] == AccessRules.Users)
+            {
+                wanted.Add(AccessRules.Users + "/" + write.Path[1]);
+            }
+        }
+
+        if (!string.IsNullOrEmpty(caller))
+        {
+            wanted.Add(AccessRules.Users + "/" + caller);
+        }
+
+        var found = wanted.ToDictionary(path => path, _ => (string?)null, StringComparer.Ordinal);
+        using var batch = new NpgsqlBatch(connection, transaction);
+        batch.BatchCommands.Add(BatchCommand("SELECT pg_advisory_xact_lock($1)", CommitLock));
+        batch.BatchCommands.Add(BatchCommand("SELECT path, fields::text FROM documents WHERE path = ANY($1)", (object)wanted.ToArray()));
+        using var reader = batch.ExecuteReader();
+        reader.NextResult();
+        while (reader.Read())
+        {
+            found[reader.GetString(0)] = reader.GetString(1);
+        }
+
+        return found;
     }
 
     internal override void StartListener(IBackendListener listener)
@@ -227,27 +264,8 @@ public sealed class PostgresBackend : StoreBackend
         using var connection = DataSource.OpenConnection();
         using var transaction = connection.BeginTransaction(System.Data.IsolationLevel.RepeatableRead);
         var rules = WritePlan.RulesFor(caller, id => IsKnownAccount(connection, id), p => Load(connection, p));
-        WritePlan.Refuse(rules.CollectionReadRefusal(collection));
-        var result = new List<StoredDocument>();
-        using (var command = Command(connection, "SELECT path, fields::text FROM documents WHERE parent = $1", collection.Text))
-        using (var reader = command.ExecuteReader())
-        {
-            while (reader.Read())
-            {
-                var document = new StoredDocument(ResourcePath.FromStored(reader.GetString(0)), FieldCodec.Decode(reader.GetString(1)));
-                if (WritePlan.Matches(document, filters))
-                {
-                    result.Add(document);
-                }
-            }
-        }
-
-        WritePlan.SortById(result);
-        foreach (var document in result)
-        {
-            WritePlan.Refuse(rules.ReadRefusal(document.Path, document));
-        }
-
+        using var command = Command(connection, "SELECT path, fields::text FROM documents WHERE parent = $1", collection.Text);
+        var result = WritePlan.QueryResult(rules, collection, filters, WritePlan.Rows(command.ExecuteReader));
         transaction.Commit();
         return result;
     }

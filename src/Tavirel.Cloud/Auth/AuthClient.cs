@@ -83,23 +83,19 @@ public sealed class AuthClient : ICloudIdentity
                 creating = Task.FromException<AccountGrant>(e);
             }
 
-            creating.ContinueWith(
-                done =>
+            creating.ContinueOnMainThread(done =>
+            {
+                if (done.IsCompletedSuccessfully)
                 {
-                    if (done.IsCompletedSuccessfully)
-                    {
-                        var grant = done.Result;
-                        _dispatcher.Post(() => Finish(grant));
-                        return;
-                    }
+                    var grant = done.Result;
+                    _dispatcher.Post(() => Finish(grant));
+                    return;
+                }
 
-                    var e = done.Exception?.InnerException;
-                    var failure = new CloudAuthException($"Anonymous sign-in failed: {e?.Message ?? "cancelled"}", e ?? new TaskCanceledException());
-                    _dispatcher.Post(() => completion.TrySetException(failure));
-                },
-                CancellationToken.None,
-                TaskContinuationOptions.ExecuteSynchronously,
-                TaskScheduler.Default);
+                var e = done.Exception?.InnerException;
+                var failure = new CloudAuthException($"Anonymous sign-in failed: {e?.Message ?? "cancelled"}", e ?? new TaskCanceledException());
+                _dispatcher.Post(() => completion.TrySetException(failure));
+            });
         }
 
         void Finish(AccountGrant grant)

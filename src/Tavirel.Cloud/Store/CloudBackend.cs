@@ -312,28 +312,9 @@ public sealed class CloudBackend : StoreBackend
             var result = new List<StoredDocument>();
             InTransaction(write: false, () =>
             {
-                var rules = ReadRulesFor(caller);
-                WritePlan.Refuse(rules.CollectionReadRefusal(collection));
-                {
-                    var command = Prepared("SELECT path, fields FROM documents WHERE parent = $parent");
-                    command.Parameters.AddWithValue("$parent", collection.Text);
-                    using var reader = command.ExecuteReader();
-                    while (reader.Read())
-                    {
-                        var document = new StoredDocument(ResourcePath.FromStored(reader.GetString(0)), FieldCodec.Decode(reader.GetString(1)));
-                        if (WritePlan.Matches(document, filters))
-                        {
-                            result.Add(document);
-                        }
-                    }
-                }
-
-                // Ordinal order of ids (UTF-16), which SQLite's byte order does not always give.
-                WritePlan.SortById(result);
-                foreach (var document in result)
-                {
-                    WritePlan.Refuse(rules.ReadRefusal(document.Path, document));
-                }
+                var command = Prepared("SELECT path, fields FROM documents WHERE parent = $parent");
+                command.Parameters.AddWithValue("$parent", collection.Text);
+                result = WritePlan.QueryResult(ReadRulesFor(caller), collection, filters, WritePlan.Rows(command.ExecuteReader));
             });
             return result;
         }

@@ -82,23 +82,20 @@ public sealed class DocumentStore
                 running = Task.FromException<T>(e);
             }
 
-            running.ContinueWith(
-                done =>
+            // Inline with the completion: the embedded file completes here, a server on its own thread.
+            running.ContinueOnMainThread(done =>
+            {
+                if (done.IsCompletedSuccessfully)
                 {
-                    if (done.IsCompletedSuccessfully)
-                    {
-                        var result = done.Result;
-                        Post(() => completion.TrySetResult(result));
-                    }
-                    else
-                    {
-                        var failure = AsStoreFailure(done.Exception?.InnerException ?? new TaskCanceledException(), what);
-                        Post(() => completion.TrySetException(failure));
-                    }
-                },
-                CancellationToken.None,
-                TaskContinuationOptions.ExecuteSynchronously,
-                TaskScheduler.Default);
+                    var result = done.Result;
+                    Post(() => completion.TrySetResult(result));
+                }
+                else
+                {
+                    var failure = AsStoreFailure(done.Exception?.InnerException ?? new TaskCanceledException(), what);
+                    Post(() => completion.TrySetException(failure));
+                }
+            });
         }
     }
 

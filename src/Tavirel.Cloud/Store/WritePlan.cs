@@ -139,6 +139,45 @@ internal sealed class WritePlan
         return result;
     }
 
+    /// <summary>
+    /// A query's result from the rows of its collection (path and stored fields), the same for every
+    /// database: the caller may read the collection, the filters keep, the ids are in ordinal order,
+    /// and the caller may read each document returned.
+    /// </summary>
+    public static List<StoredDocument> QueryResult(AccessRules rules, ResourcePath collection,
+        IReadOnlyList<KeyValuePair<string, FieldValue>> filters, IEnumerable<(string Path, string Fields)> rows)
+    {
+        Refuse(rules.CollectionReadRefusal(collection));
+        var result = new List<StoredDocument>();
+        foreach (var (path, fields) in rows)
+        {
+            var document = new StoredDocument(ResourcePath.FromStored(path), FieldCodec.Decode(fields));
+            if (Matches(document, filters))
+            {
+                result.Add(document);
+            }
+        }
+
+        // Ordinal order of ids (UTF-16), which a database's byte order does not always give.
+        SortById(result);
+        foreach (var document in result)
+        {
+            Refuse(rules.ReadRefusal(document.Path, document));
+        }
+
+        return result;
+    }
+
+    /// <summary>The path and fields columns of a reader opened when the rows are first asked for, and closed after the last.</summary>
+    public static IEnumerable<(string Path, string Fields)> Rows(Func<System.Data.Common.DbDataReader> open)
+    {
+        using var reader = open();
+        while (reader.Read())
+        {
+            yield return (reader.GetString(0), reader.GetString(1));
+        }
+    }
+
     /// <summary>Ordinal order of ids (UTF-16), which a database's byte order does not always give.</summary>
     public static void SortById(List<StoredDocument> documents)
         => documents.Sort((a, b) => string.CompareOrdinal(a.Path.LastSegment, b.Path.LastSegment));
