@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Tavirel.App.Catalogue;
 using Tavirel.App.Cloud;
 using Tavirel.Cloud;
 using Tavirel.Cloud.Store;
@@ -11,10 +12,10 @@ internal sealed class PairedPhones : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "tavirel-bench", Guid.NewGuid().ToString("N"));
 
-    public PairedPhones()
+    public PairedPhones(bool withHubs = false)
     {
-        (Alice, AliceCloud) = StartPhone("alice");
-        (Bob, BobCloud) = StartPhone("bob");
+        (Alice, AliceCloud) = StartPhone("alice", withHubs);
+        (Bob, BobCloud) = StartPhone("bob", withHubs);
         AliceId = SignedIn(Alice);
         BobId = SignedIn(Bob);
 
@@ -99,7 +100,7 @@ internal sealed class PairedPhones : IDisposable
         Directory.Delete(_root, true);
     }
 
-    private (HeadlessHost Host, CloudServices Cloud) StartPhone(string profile)
+    private (HeadlessHost Host, CloudServices Cloud) StartPhone(string profile, bool withHub)
     {
         var host = new HeadlessHost(HeadlessHost.CreateOptions(_root, profile));
         CloudServices cloud = null!;
@@ -108,6 +109,10 @@ internal sealed class PairedPhones : IDisposable
             cloud = new GameObject("Cloud").AddComponent<CloudServices>();
             new GameObject("AnonymousAuthManager").AddComponent<AnonymousAuthManager>();
             new GameObject("FirebaseManager").AddComponent<FirebaseManager>();
+            if (withHub)
+            {
+                new GameObject("DataManager").AddComponent<DataManager>();
+            }
         });
         return (host, cloud);
     }
@@ -126,67 +131,11 @@ internal sealed class PairedPhones : IDisposable
 }
 
 /// <summary>
-/// From alice's like being committed to bob's matches listener firing: alice's match check reads the
-/// partner id and bob's like, writes the match batch, and bob's listener delivers on his next frame.
-/// Frames of both phones are stepped as fast as possible. bob liked 50 names; alice cycles through
-/// them, so after the first round each like rewrites an existing match (a modified snapshot).
-/// </summary>
-[MemoryDiagnoser]
-public class CloudMatchLatencyBenchmarks
-{
-    private const int Names = 50;
-
-    private PairedPhones _phones = null!;
-    private FirebaseManager _aliceFirebase = null!;
-    private ListenerRegistration? _bobMatches;
-    private int _bobSnapshots;
-    private int _next;
-
-    /// <summary>Frames stepped (per phone) in the last measured like, for the report.</summary>
-    public static int LastFrames { get; private set; }
-
-    [GlobalSetup]
-    public void Setup()
-    {
-        _phones = new PairedPhones();
-        PairedPhones.StoreLikes(_phones.Bob, _phones.BobCloud.Store!, _phones.BobId, Enumerable.Range(1, Names));
-        _aliceFirebase = PairedPhones.FirebaseOf(_phones.Alice);
-        using (_phones.Bob.Enter())
-        {
-            _bobMatches = PairedPhones.FirebaseOf(_phones.Bob).ListenToMatches(_phones.BobId, _ => _bobSnapshots++);
-        }
-
-        _phones.StepUntil(() => _bobSnapshots > 0);
-    }
-
-    [Benchmark]
-    public int LikeToPartnerMatchesListener()
-    {
-        var nameId = (_next++ % Names) + 1;
-        var before = _bobSnapshots;
-        using (_phones.Alice.Enter())
-        {
-            _aliceFirebase.SaveUserChoice(_phones.AliceId, nameId);
-            _aliceFirebase.CheckForMatch(_phones.AliceId, nameId, _ => { });
-        }
-
-        LastFrames = _phones.StepUntil(() => _bobSnapshots > before);
-        return LastFrames;
-    }
-
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        Console.WriteLine($"// Frames per phone from the like to bob's listener: {LastFrames}");
-        _bobMatches?.Stop();
-        _phones.Dispose();
-    }
-}
-
-/// <summary>
-/// The per-frame check with 1,000 likes stored and the app's three listeners of the own user on
-/// them: idle (nothing committed since the last check), and after another process's commit (a
-/// second connection to the file likes one more name, and the check re-reads the listened collection).
+/// Bob's frame when his partner's like comes from another process, with the app's real hub
+/// listeners (own likes, own matches, partner id, partner's likes) and <see cref="Likes"/> names
+/// liked on each side: idle (nothing committed since the last check), and after alice, in another
+/// process (her own connection to the file), likes one more name: bob's next frame finds the commit,
+/// catches up his partner-likes listener and hands the hub the whole list.
 /// </summary>
 [MemoryDiagnoser]
 public class CloudPollBenchmarks
@@ -194,59 +143,56 @@ public class CloudPollBenchmarks
     private PairedPhones _phones = null!;
     private CloudBackend _backend = null!;
     private CloudBackend _otherProcess = null!;
+    private CollectionReference _aliceLikes = null!;
+    private DataManager _bobHub = null!;
     private DocumentStore _otherStore = null!;
-    private DocumentReference _otherLike = null!;
-    private readonly List<ListenerRegistration?> _listeners = [];
     private int _next;
+
+    [Params(1_000, 10_000)]
+    public int Likes { get; set; }
 
     [GlobalSetup]
     public void Setup()
     {
-        _phones = new PairedPhones();
-        PairedPhones.StoreLikes(_phones.Alice, _phones.AliceCloud.Store!, _phones.AliceId, Enumerable.Range(1, 1000));
-        _backend = _phones.AliceCloud.Backend!;
-        using (_phones.Alice.Enter())
+        _phones = new PairedPhones(withHubs: true);
+        PairedPhones.StoreLikes(_phones.Alice, _phones.AliceCloud.Store!, _phones.AliceId, Enumerable.Range(1, Likes));
+        PairedPhones.StoreLikes(_phones.Bob, _phones.BobCloud.Store!, _phones.BobId, Enumerable.Range(Likes + 1, Likes));
+        _backend = _phones.BobCloud.Backend!;
+        using (_phones.Bob.Enter())
         {
-            var firebase = PairedPhones.FirebaseOf(_phones.Alice);
-            _listeners.Add(firebase.ListenToLikedNames(_phones.AliceId, _ => { }));
-            _listeners.Add(firebase.ListenToMatches(_phones.AliceId, _ => { }));
-            _listeners.Add(firebase.ListenToPartnerId(_phones.AliceId, _ => { }));
+            _bobHub = DataManager.Instance!;
         }
 
-        _phones.StepUntil(() => _phones.Alice.Queue.Pending == 0 && _phones.Bob.Queue.Pending == 0);
+        _phones.StepUntil(() => _bobHub.PartnerLikedNameIds.Count == Likes && _bobHub.LikedNameIds.Count == Likes);
 
-        // Another app process on the same file, writing as alice.
+        // Alice's app lives in another process: her phone here goes, her likes come through her own connection.
+        _phones.Alice.Dispose();
+
+        // Alice's app in another process: its own connection to the same file.
         _otherProcess = CloudBackend.Open(_phones.CloudFile);
         _otherStore = new DocumentStore(_otherProcess, new FixedIdentity(_phones.AliceId), new DropDispatcher());
-        _otherLike = _otherStore.Collection("users").Document(_phones.AliceId).Collection("choices").Document("5000");
+        _aliceLikes = _otherStore.Collection("users").Document(_phones.AliceId).Collection("choices");
     }
 
     [Benchmark(Baseline = true)]
     public void PollIdle() => _backend.Poll();
 
-    /// <summary>One whole frame of alice's phone when nothing changed: the check, an empty queue, the scene.</summary>
+    /// <summary>One whole frame of bob's phone when nothing changed: the check, an empty queue, the scene.</summary>
     [Benchmark]
-    public void FrameIdle() => _phones.Alice.Step();
+    public void FrameIdle() => _phones.Bob.Step();
 
-    /// <summary>
-    /// Another process likes a name, then alice's next frame: the check finds the commit, re-reads
-    /// her 1,001 likes and delivers the snapshot to the listener (the other process's commit included).
-    /// </summary>
+    /// <summary>Alice likes a name in her process; bob's next frame delivers it to his hub.</summary>
     [Benchmark]
-    public void OtherProcessLikeThenFrame()
+    public void PartnerLikeThenFrame()
     {
-        _otherLike.SetAsync(new Dictionary<string, FieldValue> { ["timestamp"] = _next++ });
-        _phones.Alice.Step();
+        var id = (2_000_000 + _next++).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        _aliceLikes.Document(id).SetAsync(new Dictionary<string, FieldValue> { ["timestamp"] = FieldValue.ServerTimestamp });
+        _phones.Bob.Step();
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        foreach (var listener in _listeners)
-        {
-            listener?.Stop();
-        }
-
         _otherProcess.Dispose();
         _phones.Dispose();
     }

@@ -1,9 +1,15 @@
 using BenchmarkDotNet.Running;
 using Tavirel.Benchmarks;
 
-if (args is ["server-latency" or "server-load", ..])
+// Drivers measure what BenchmarkDotNet cannot: several processes, frames paced in real time.
+switch (args.FirstOrDefault())
 {
-    return await ServerLoad.RunAsync(args);
+    case "server-latency" or "server-load":
+        return await ServerLoad.RunAsync(args);
+    case "like-match":
+        return LikeMatchDriver.Run(args[1..]);
+    case "like-match-partner":
+        return LikeMatchDriver.RunPartner(args[1..]);
 }
 
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -14,14 +14,15 @@ public sealed class NameCatalogue : IDisposable
 {
     public const string TableName = "noms_complets";
 
-    private readonly SqliteConnection? _connection;
+    private readonly Action<string> _report;
+    private SqliteConnection? _connection;
 
     /// <param name="path">The catalogue file.</param>
     /// <param name="logError">Receives the reason when the catalogue cannot be used.</param>
     public NameCatalogue(string path, Action<string>? logError = null)
     {
         Path = path;
-        var report = logError ?? (_ => { });
+        var report = _report = logError ?? (_ => { });
 
         if (string.IsNullOrWhiteSpace(path) || !File.Exists(path))
         {
@@ -85,7 +86,20 @@ public sealed class NameCatalogue : IDisposable
 
     private List<noms_complets> Run(string sql, object? parameters)
     {
-        var rows = _connection!.Query<noms_complets>(sql, parameters).AsList();
+        List<noms_complets> rows;
+        try
+        {
+            rows = _connection!.Query<noms_complets>(sql, parameters).AsList();
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is SQLitePCL.raw.SQLITE_CORRUPT or SQLitePCL.raw.SQLITE_NOTADB or SQLitePCL.raw.SQLITE_IOERR)
+        {
+            // A damaged page shows only when it is read: from then on the catalogue is empty, as a missing one.
+            _connection!.Dispose();
+            _connection = null;
+            _report($"Catalogue des prénoms illisible / name catalogue unreadable: \"{Path}\" ({e.Message}). The catalogue is empty.");
+            return [];
+        }
+
         foreach (var row in rows)
             MendNullTexts(row);
         return rows;

@@ -33,8 +33,10 @@ public sealed class WindowHost : EngineHost
     private readonly WindowOptions _window;
     private bool _open;
     private bool _captureThisFrame;
+    private bool _screenshotFailed;
     private RaylibFontCache? _fonts;
     private RaylibRenderer? _renderer;
+    private HouseAdOverlay? _ads;
 
     public WindowHost(HostOptions options, WindowOptions window) : base(options)
     {
@@ -48,6 +50,23 @@ public sealed class WindowHost : EngineHost
     public event Action? BeforeStep;
 
     public bool IsOpen => _open;
+
+    /// <summary>
+    /// Why no window can be opened here, or null: on Linux and BSD a window needs an X or Wayland
+    /// display, and the window library crashes outright when there is none.
+    /// </summary>
+    public static string? MissingDisplay(Func<string, string?>? env = null)
+    {
+        env ??= Environment.GetEnvironmentVariable;
+        if (!(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+            || !string.IsNullOrEmpty(env("DISPLAY")) || !string.IsNullOrEmpty(env("WAYLAND_DISPLAY")))
+        {
+            return null;
+        }
+
+        return "Tavirel needs a display to open its window (neither DISPLAY nor WAYLAND_DISPLAY is set). "
+            + "Without one, run it under a virtual display: xvfb-run -a dotnet run --project src/Tavirel";
+    }
 
     /// <summary>Opens the window and runs frames until it closes; then every destruction runs.</summary>
     public int Run()
@@ -73,7 +92,8 @@ public sealed class WindowHost : EngineHost
         _fonts = RaylibFontCache.FromFolder(Path.Combine(Options.AssetsPath, "Fonts"));
         _renderer = new RaylibRenderer(_fonts);
         UserInterface.Renderer = _renderer;
-        UserInterface.InputSource = new RaylibInputSource(Screen);
+        _ads = new HouseAdOverlay(Ads, new RaylibInputSource(Screen), Screen);
+        UserInterface.InputSource = _ads;
         var bg = _window.Background;
         UserInterface.BackgroundColor = Tavirel.Engine.Drawing.Color.FromBytes((byte)(bg >> 16), (byte)(bg >> 8), (byte)bg);
         var rate = Raylib_cs.Raylib.GetMonitorRefreshRate(Raylib_cs.Raylib.GetCurrentMonitor());
@@ -81,6 +101,7 @@ public sealed class WindowHost : EngineHost
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
 
         var frames = 0;
+        _screenshotFailed = false;
         try
         {
             while (!Raylib_cs.Raylib.WindowShouldClose() && !QuitRequested)
@@ -111,17 +132,25 @@ public sealed class WindowHost : EngineHost
             _open = false;
         }
 
-        return 0;
+        // A CI run that asked for a screenshot must not pass without one.
+        return _screenshotFailed ? 1 : 0;
     }
 
     /// <summary>Writes the frame drawn so far as a PNG (call it from an end-of-frame routine).</summary>
     public bool CaptureScreen(string pngPath)
     {
+        // Drawing still in the batch (the frame's last shapes) would be missing from the picture.
+        Rlgl.DrawRenderBatchActive();
         var image = Raylib_cs.Raylib.LoadImageFromScreen();
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(pngPath))!);
             return Raylib_cs.Raylib.ExportImage(image, pngPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"The screenshot folder for {pngPath} cannot be used: {e.Message}");
+            return false;
         }
         finally
         {
@@ -133,6 +162,10 @@ public sealed class WindowHost : EngineHost
     {
         base.Draw();
         Drawing?.Invoke();
+        if (_renderer is not null)
+        {
+            _ads?.Draw(_renderer);
+        }
     }
 
     protected override void AfterEndOfFrame()
@@ -146,6 +179,7 @@ public sealed class WindowHost : EngineHost
             }
             else
             {
+                _screenshotFailed = true;
                 Log.Error($"The screenshot could not be written to {path}");
             }
         }

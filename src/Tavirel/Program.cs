@@ -2,6 +2,12 @@ using Tavirel.App.Shell;
 using Tavirel.Engine;
 using Tavirel.Engine.Raylib;
 
+if (LaunchArguments.WantsHelp(args))
+{
+    Console.WriteLine(LaunchArguments.Usage);
+    return 0;
+}
+
 var (arguments, error) = LaunchArguments.Parse(args);
 if (arguments is null)
 {
@@ -11,15 +17,36 @@ if (arguments is null)
 }
 
 var folders = ProfileFolders.ForProfile(arguments.Profile);
-folders.EnsureCreated();
+if (!folders.TryEnsureCreated(out var folderProblem))
+{
+    Console.Error.WriteLine(folderProblem);
+    return 4;
+}
 
 // One window per profile: a second launch hands its address to the running one.
 var socketPath = SingleInstanceChannel.SocketPathFor(folders.PersistentDataPath);
-using var channel = SingleInstanceChannel.TryStart(socketPath, arguments.LaunchAddress);
+using var channel = SingleInstanceChannel.TryStart(socketPath, arguments.LaunchAddress, out var handOverFailure);
+if (handOverFailure is not null)
+{
+    Console.Error.WriteLine(handOverFailure);
+    return 5;
+}
+
 if (channel is null)
 {
     Console.WriteLine($"Tavirel is already running for profile '{arguments.Profile}'; the address was handed to it.");
     return 0;
+}
+
+if (channel.Problem is { } handOverProblem)
+{
+    Console.Error.WriteLine(handOverProblem);
+}
+
+if (WindowHost.MissingDisplay() is { } noDisplay)
+{
+    Console.Error.WriteLine(noDisplay);
+    return 3;
 }
 
 var options = new HostOptions
@@ -28,11 +55,15 @@ var options = new HostOptions
     LogToConsole = true,
     LaunchAddress = arguments.LaunchAddress,
 };
+var dashboard = arguments.App == LaunchArguments.Dashboard;
 var host = new WindowHost(options, new WindowOptions
 {
+    Title = dashboard ? Tavirel.App.Fuel.CarboleneScene.DisplayName : "Tavirel",
+    Background = dashboard ? 0xEEF2F6u : 0xFAF6F1u,
     MaxFrames = arguments.Frames,
     ScreenshotPath = arguments.ScreenshotPath,
 });
+channel.Trouble += host.Log.Warning;
 channel.Received += address =>
 {
     if (address.Length > 0)
@@ -44,6 +75,18 @@ channel.Received += address =>
 var config = AppConfig.Load(options.AssetsPath, host.Log);
 host.LoadScene(() =>
 {
+    if (dashboard)
+    {
+        var scene = Tavirel.App.Fuel.CarboleneScene.Build(config);
+#if DEBUG
+        if (Tavirel.DashboardDemo.IsWanted(Environment.GetEnvironmentVariable))
+        {
+            Tavirel.DashboardDemo.Create(Environment.GetEnvironmentVariable, scene);
+        }
+#endif
+        return;
+    }
+
     TavirelScene.Build(config);
 #if DEBUG
     if (Tavirel.DevelopmentDemo.IsWanted(Environment.GetEnvironmentVariable))
@@ -52,4 +95,13 @@ host.LoadScene(() =>
     }
 #endif
 });
-return host.Run();
+try
+{
+    return host.Run();
+}
+catch (Exception e)
+{
+    // The last line of defence: one clear line and an exit code, not a crash dump.
+    Console.Error.WriteLine($"Tavirel stopped after an unexpected error: {e}");
+    return 70;
+}

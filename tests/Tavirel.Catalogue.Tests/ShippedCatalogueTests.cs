@@ -50,7 +50,10 @@ public sealed class ShippedCatalogueTests
     public void Every_mixed_name_is_kept_by_either_gender_filter(string filter)
     {
         using var catalogue = new NameCatalogue(RepoPaths.ShippedCatalogue);
-        var mixed = catalogue.AllRows().Where(r => r.genre is not ("Garçon" or "Fille")).Select(r => r.prenomId).ToList();
+        var mixedRows = catalogue.AllRows().Where(r => r.genre is not ("Garçon" or "Fille")).ToList();
+        var mixed = mixedRows.Select(r => r.prenomId).ToList();
+        // One label for every mixed name, so lists and the details panel show them alike.
+        Assert.All(mixedRows, r => Assert.Equal("Fille,Garçon", r.genre));
 
         // The settings' gender filter, as the batch query writes it.
         var kept = catalogue.Query("SELECT * FROM noms_complets WHERE 1=1 AND genre LIKE ?", "%" + filter + "%")

@@ -32,6 +32,24 @@ public sealed class ShippedDetailsTests
     }
 
     [Fact]
+    public void The_catalogue_covers_the_names_French_parents_give()
+    {
+        using var catalogue = new NameCatalogue(RepoPaths.ShippedCatalogue);
+        var rows = catalogue.AllRows().ToList();
+        var inCatalogue = rows.Select(r => NameKey.Fold(r.prenom)).ToHashSet(StringComparer.Ordinal);
+
+        // Every spelling given at least 1,000 times in 2005-2024, boys and girls together.
+        var given = Insee.Value.Where(p => p.Value.Sum(y => y.Boys + y.Girls) >= 1000).Select(p => p.Key).ToList();
+        var missing = given.Where(name => !inCatalogue.Contains(name)).ToList();
+        Assert.True(given.Count - missing.Count >= 1750, $"{given.Count - missing.Count} of {given.Count}; missing: {string.Join(", ", missing.Take(20))}");
+
+        // At least 90 % of the births of 2024 fall on catalogue names.
+        long births2024 = Insee.Value.Values.Sum(y => y[LastYear - FirstRecentYear].Boys + y[LastYear - FirstRecentYear].Girls);
+        long onCatalogue = rows.Sum(r => (long)r.an2024);
+        Assert.True(onCatalogue >= 0.9 * births2024, $"{onCatalogue} of {births2024} births of 2024");
+    }
+
+    [Fact]
     public void A_name_has_no_recent_figure_only_where_INSEE_lists_none()
     {
         using var catalogue = new NameCatalogue(RepoPaths.ShippedCatalogue);

@@ -133,6 +133,24 @@ public sealed class AuthClientTests : IDisposable
     }
 
     [Fact]
+    public void A_kept_user_unknown_to_the_cloud_is_kept_aside_and_never_overwritten()
+    {
+        var file = Path.Combine(_profile.Path, AuthClient.UserFileName);
+        const string kept = "{\"userId\":\"AAAAAAAAAAAAAAAAAAAAAAAAAAAA\"}";
+        File.WriteAllText(file, kept);
+
+        var auth = NewClient();
+        auth.SignInAnonymouslyAsync();
+        _dispatcher.RunUntilIdle();
+
+        Assert.True(auth.KeptUserLost);
+        Assert.NotNull(auth.CurrentUser);
+        var aside = Assert.Single(Directory.GetFiles(_profile.Path, AuthClient.UserFileName + ".unknown-*"));
+        Assert.Equal(kept, File.ReadAllText(aside));
+        Assert.Equal(auth.CurrentUserId, NewClient().CurrentUserId);
+    }
+
+    [Fact]
     public void Injected_sign_in_faults_fail_with_a_text_cancel_or_throw_and_keep_nobody()
     {
         var auth = NewClient();

@@ -66,7 +66,7 @@ public sealed partial class DataManager
                 }
 
                 callback();
-            });
+            }, throwWhenNotStarted: true);
         }
         catch (Exception e)
         {

@@ -11,12 +11,17 @@ public sealed partial class DataManager
     /// The next batch: names that pass the filters and were not swiped, liked or passed; the
     /// partner's likes and the priority list first, then a random sample of 25 × the room left;
     /// ordered by score with ties in random order, at most <paramref name="batchSize"/> long.
+    /// <paramref name="shownIds"/> keeps out names the caller still shows (dealt, not yet swiped).
     /// </summary>
-    public List<noms_complets> GetUnswayedBabyNames(int batchSize)
+    public List<noms_complets> GetUnswayedBabyNames(int batchSize, IEnumerable<int>? shownIds = null)
     {
         var excluded = new HashSet<int>(swipedNameIds);
         excluded.UnionWith(likedNameIds);
         excluded.UnionWith(rejectedNameIds);
+        if (shownIds is not null)
+        {
+            excluded.UnionWith(shownIds);
+        }
 
         var filters = new BatchFilters(GenreFilter, OrigineFilter, NameContainsFilter, NameStartsWithFilter,
             NameEndsWithFilter, NameLengthMinFilter, NameLengthMaxFilter);

@@ -1,3 +1,4 @@
+using Tavirel.App.Shell;
 using Tavirel.Catalogue;
 using Tavirel.Engine;
 
@@ -11,16 +12,37 @@ namespace Tavirel.App.Catalogue;
 public class dbManager : Component
 #pragma warning restore IDE1006
 {
+    public const string Key_MessageInfo_CatalogueIllisible = "Key_MessageInfo_CatalogueIllisible";
+
     /// <summary>The catalogue file, relative to the assets folder.</summary>
     public string databaseFileName = "Catalogue.db";
 
-    private NameCatalogue? _catalogue;
+    /// <summary>
+    /// Runs the batch draw's queries on the rows held in memory, with the result the file gives;
+    /// off, every query goes to the file.
+    /// </summary>
+    public bool evaluateBatchesInMemory = true;
 
-    /// <summary>The catalogue's whole table, in table order.</summary>
-    public IEnumerable<noms_complets> AllRows() => Open().AllRows();
+    private NameCatalogue? _catalogue;
+    private bool _userTold;
+    private List<noms_complets>? _rows;
+    private InMemoryBatchQueries? _inMemory;
+    private bool _inMemoryRefused;
+
+    /// <summary>The catalogue's whole table, in table order; read once, since the file is read-only.</summary>
+    public IEnumerable<noms_complets> AllRows() => Rows();
 
     /// <summary>Runs <paramref name="sql"/> with its "?" placeholders bound in order; never null.</summary>
-    public virtual List<noms_complets> Query(string sql, params object?[]? args) => Open().Query(sql, args);
+    public virtual List<noms_complets> Query(string sql, params object?[]? args)
+    {
+        ArgumentNullException.ThrowIfNull(sql);
+        if (evaluateBatchesInMemory && InMemory() is { } inMemory && inMemory.TryRun(sql, args ?? []) is { } rows)
+        {
+            return rows;
+        }
+
+        return Open().Query(sql, args);
+    }
 
     protected override void Awake() => Open();
 
@@ -33,7 +55,50 @@ public class dbManager : Component
     // A copy opens its own connection; sharing one would close it under the original.
     protected override void OnCopied(Component source) => _catalogue = null;
 
+    private List<noms_complets> Rows() => _rows ??= Open().AllRows().ToList();
+
+    private InMemoryBatchQueries? InMemory()
+    {
+        if (_inMemory is not null || _inMemoryRefused)
+        {
+            return _inMemory;
+        }
+
+        var catalogue = Open();
+        try
+        {
+            // Rows that memory would match differently from the file stay with the file.
+            _inMemoryRefused = !catalogue.IsAvailable || catalogue.Query(InMemoryBatchQueries.UnmirrorableRows).Count > 0;
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException e)
+        {
+            Log.Warning("dbManager: the batch queries run on the file: " + e.Message);
+            _inMemoryRefused = true;
+        }
+
+        if (!_inMemoryRefused)
+        {
+            _inMemory = new InMemoryBatchQueries(Rows());
+        }
+
+        return _inMemory;
+    }
+
     // Opened on first use too, in case a caller's creation step runs before this one's.
     private NameCatalogue Open() =>
-        _catalogue ??= new NameCatalogue(Path.Combine(Application.AssetsPath, databaseFileName), message => Log.Error("dbManager: " + message));
+        _catalogue ??= new NameCatalogue(Path.Combine(Application.AssetsPath, databaseFileName), Unusable);
+
+    /// <summary>A missing or damaged catalogue: logged, and the user told once (next frame, once the messages exist).</summary>
+    private void Unusable(string message)
+    {
+        Log.Error("dbManager: " + message);
+        if (_userTold)
+        {
+            return;
+        }
+
+        _userTold = true;
+        Host.Queue.Post(() => LocalizationManager.Instance?.GetLocalizedMessage(
+            Key_MessageInfo_CatalogueIllisible, text => UIManager.Instance?.ShowMessage(text, UIManager.MessageType.Error)));
+    }
 }

@@ -16,6 +16,8 @@ namespace Tavirel.App.Cloud;
 [ExecutionOrder(ExecutionOrders.AnonymousAuth)]
 public sealed class AnonymousAuthManager : Component
 {
+    public const string Key_MessageInfo_NouveauCompte = "Key_MessageInfo_NouveauCompte";
+
     private static readonly HostStatic<AnonymousAuthManager> s_instance = new();
     private static readonly HostEvent<CloudUser> s_onSignInSuccess = new();
 
@@ -28,6 +30,7 @@ public sealed class AnonymousAuthManager : Component
     private Coroutine? _retry;
     private float _nextRetryDelay;
     private bool _signedOut;
+    private bool _toldAccountLost;
 
     /// <summary>Raised with the signed-in user when it becomes known at start-up, and after every later successful sign-in.</summary>
     public static event Action<CloudUser> OnSignInSuccess
@@ -158,6 +161,13 @@ public sealed class AnonymousAuthManager : Component
         FirebaseUser = task.Result.User;
         _nextRetryDelay = firstRetryDelaySeconds;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Utilisateur connecté anonymement: {0} ({1})", FirebaseUser.DisplayName, FirebaseUser.UserId));
+        if (FirebaseAuth is { KeptUserLost: true } && !_toldAccountLost)
+        {
+            // The old likes and partner stay with the old account: the user must not find them gone without a word.
+            _toldAccountLost = true;
+            LocalizationManager.Instance?.GetLocalizedMessage(Key_MessageInfo_NouveauCompte, text => UIManager.Instance?.ShowMessage(text, UIManager.MessageType.Warning));
+        }
+
         s_onSignInSuccess.Raise(FirebaseUser);
     }
 

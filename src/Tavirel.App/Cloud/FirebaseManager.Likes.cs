@@ -7,6 +7,8 @@ namespace Tavirel.App.Cloud;
 
 public sealed partial class FirebaseManager
 {
+    public const string SaveMatchFailedText = "Failed to save the match.";
+
     // Like writes not yet acknowledged, so a match check of the same name can wait for its own like.
     private readonly Dictionary<(string UserId, int NameId), Task> _pendingLikes = new();
 
@@ -165,6 +167,7 @@ public sealed partial class FirebaseManager
         catch (Exception e)
         {
             Log.Error($"[SaveMatch] Erreur lors de l'enregistrement de la correspondance {matchId} : {e}");
+            ShowError(SaveMatchFailedText);
             return;
         }
 
@@ -172,7 +175,9 @@ public sealed partial class FirebaseManager
         {
             if (!t.IsCompletedSuccessfully)
             {
+                // The match was announced already: the user must learn it was not kept.
                 Log.Error($"[SaveMatch] Erreur lors de l'enregistrement de la correspondance {matchId} : {FailureFullText(t)}");
+                ShowError(SaveMatchFailedText);
             }
         });
     }

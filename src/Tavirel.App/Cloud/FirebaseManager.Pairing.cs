@@ -338,6 +338,36 @@ public sealed partial class FirebaseManager
     }
 
     /// <summary>
+    /// After an unpairing: deletes what this user's side still holds of the old pair (a match
+    /// written while the unpairing ran), the top-level records and this user's copies.
+    /// </summary>
+    public async Task RemoveLeftoverMatchesAsync(string userId, string formerPartnerId)
+    {
+        try
+        {
+            var found = new List<DocumentReference[]>();
+            foreach (var collection in new[] { Store.Collection(Matches), MatchesOf(userId) })
+            {
+                foreach (var (first, second) in new[] { (userId, formerPartnerId), (formerPartnerId, userId) })
+                {
+                    var documents = await collection.WhereEqualTo(User1Field, first).WhereEqualTo(User2Field, second).GetSnapshotAsync();
+                    found.AddRange(documents.Select(document => new[] { document.Reference }));
+                }
+            }
+
+            if (found.Count > 0)
+            {
+                Log.Warning($"[RemoveLeftoverMatches] {found.Count} correspondance(s) restée(s) avec {formerPartnerId} supprimée(s).");
+                await CommitDeletesAsync(Store.Batch(), found);
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error($"[RemoveLeftoverMatches] Les correspondances restées avec {formerPartnerId} n'ont pas pu être supprimées : {e}");
+        }
+    }
+
+    /// <summary>
     /// Deletes the pair's match records (as many batches as they need), then, in the last batch,
     /// "partnerId" of both records: the pair ends only once its matches are gone, so a refused
     /// batch leaves the users paired and the unpairing can be tried again.

@@ -63,6 +63,13 @@ public sealed partial class FirebaseManager : Component
 
     /// <summary>The user's likes: one entry per "choices" document whose id is a 32-bit integer.</summary>
     public void GetLikedNames(string userId, Action<List<LikedNameData>?> callback)
+        => GetLikedNames(userId, callback, throwWhenNotStarted: false);
+
+    /// <summary>
+    /// As <see cref="GetLikedNames(string, Action{List{LikedNameData}?})"/>; with <paramref name="throwWhenNotStarted"/>
+    /// a read that cannot start throws (after logging) instead of answering none, so the caller can tell the two apart.
+    /// </summary>
+    internal void GetLikedNames(string userId, Action<List<LikedNameData>?> callback, bool throwWhenNotStarted)
         => ReadOnce(
             () => ChoicesOf(userId).GetSnapshotAsync(),
             "Erreur lors de la récupération des noms likés : {0}",
@@ -79,7 +86,8 @@ public sealed partial class FirebaseManager : Component
 
                 return list;
             },
-            callback);
+            callback,
+            throwWhenNotStarted);
 
     /// <summary>The user's match copies: one entry per copy that has "nameId", so a name matched both ways comes twice.</summary>
     public void GetMatches(string userId, Action<List<MatchedNameData>?> callback)
@@ -149,7 +157,7 @@ public sealed partial class FirebaseManager : Component
     public ListenerRegistration? ListenToLikedNames(string userId, Action<List<int>> onUpdate)
         => StartListener("ListenToLikedNames", () => ChoicesOf(userId).Listen(snapshot =>
         {
-            var ids = new List<int>();
+            var ids = new List<int>(snapshot.Count);
             foreach (var document in snapshot)
             {
                 if (TryParseNameId(document.Id, out var nameId))
@@ -165,7 +173,7 @@ public sealed partial class FirebaseManager : Component
     public ListenerRegistration? ListenToMatches(string userId, Action<List<int>> onUpdate)
         => StartListener("ListenToMatches", () => MatchesOf(userId).Listen(snapshot =>
         {
-            var ids = new List<int>();
+            var ids = new List<int>(snapshot.Count);
             foreach (var document in snapshot)
             {
                 if (document.TryGetInt32(NameIdField, out var nameId))
@@ -293,7 +301,8 @@ public sealed partial class FirebaseManager : Component
     /// A one-shot read that answers exactly once, on the main thread: with the converted result, or
     /// with null after logging the failure. A read that cannot even start answers in the next frame.
     /// </summary>
-    private void ReadOnce<TSnapshot, TResult>(Func<Task<TSnapshot>> start, string failureFormat, Func<TSnapshot, TResult> convert, Action<TResult?> callback)
+    private void ReadOnce<TSnapshot, TResult>(Func<Task<TSnapshot>> start, string failureFormat, Func<TSnapshot, TResult> convert, Action<TResult?> callback,
+        bool throwWhenNotStarted = false)
         where TResult : class
     {
         Task<TSnapshot> task;
@@ -304,6 +313,11 @@ public sealed partial class FirebaseManager : Component
         catch (Exception e)
         {
             Log.Error(string.Format(CultureInfo.InvariantCulture, failureFormat, e));
+            if (throwWhenNotStarted)
+            {
+                throw;
+            }
+
             Host.Queue.Post(() => callback(null));
             return;
         }

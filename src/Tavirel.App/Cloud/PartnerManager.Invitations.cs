@@ -12,6 +12,7 @@ namespace Tavirel.App.Cloud;
 public sealed partial class PartnerManager
 {
     public const string InviterUserIdKey = "inviterUserId";
+    public const string Key_MessageInfo_NotAnInvitation = "Key_MessageInfo_NotAnInvitation";
     public const int MaxInviterIdLength = 128;
     public const string FailedPairingText = "Failed to establish partnership";
     public const string AlreadyPairedError = "You already have a partner. Please remove the current partner before accepting a new invitation.";
@@ -63,7 +64,7 @@ public sealed partial class PartnerManager
             return;
         }
 
-        Log.Info("Deep link activé : " + url);
+        Log.Info("Deep link activé : " + SingleInstanceChannel.ForLog(url));
         if (string.IsNullOrEmpty(currentUserId) || !_partnerIdKnown)
         {
             // Before sign-in the acceptance could only fail, and before the first notice the
@@ -167,7 +168,7 @@ public sealed partial class PartnerManager
             }
         }
 
-        Log.Info("InviterUserId extrait : " + result);
+        Log.Info("InviterUserId extrait : " + SingleInstanceChannel.ForLog(result ?? string.Empty));
         return result;
     }
 
@@ -212,7 +213,7 @@ public sealed partial class PartnerManager
         }
 
         _keptAddress = null;
-        Log.Info("Traitement du lien gardé : " + url);
+        Log.Info("Traitement du lien gardé : " + SingleInstanceChannel.ForLog(url));
         HandleOpenedAddress(url);
     }
 
@@ -222,7 +223,12 @@ public sealed partial class PartnerManager
         if (!string.IsNullOrEmpty(id))
         {
             AcceptInvitation(id);
+            return;
         }
+
+        // Only logged before: the user who opened it would not know why nothing happened.
+        Log.Warning("L'adresse ouverte n'est pas une invitation : " + SingleInstanceChannel.ForLog(url));
+        UIManager.Instance?.ShowMessage(Localized(Key_MessageInfo_NotAnInvitation), UIManager.MessageType.Info);
     }
 
     private void AccepterInvitation(string inviterUserId)

@@ -282,7 +282,8 @@ public sealed partial class PartnerManager : Component
         Text_MessageInfoPartner_PlusPaireAvecPartner = Localized(Key_MessageInfoPartner_PlusPaireAvecPartner);
         var id = partnerId ?? string.Empty;
         HasPartner = id.Length > 0;
-        if (id == Settings.GetString(PartnerIdKey, string.Empty))
+        var previous = Settings.GetString(PartnerIdKey, string.Empty);
+        if (id == previous)
         {
             return;
         }
@@ -310,6 +311,12 @@ public sealed partial class PartnerManager : Component
         else
         {
             Log.Info("Plus de partenaire.");
+            if (previous.Length > 0 && FirebaseManager.Instance is { } firebase)
+            {
+                // A like that raced the unpairing may have left a match of the old pair behind.
+                _ = firebase.RemoveLeftoverMatchesAsync(currentUserId, previous);
+            }
+
             UIManager.Instance?.ShowMessage(Text_MessageInfoPartner_PlusPaireAvecPartner, UIManager.MessageType.Info);
             ShowStatus(Text_TextPartenaire_PlusFunADeux, paired: false);
             RaisePartnerStatusChanged(false);

@@ -13,7 +13,7 @@ public static class LikesScreenBuilder
 
     public static Result Build(GameObject parent, DataManager data)
     {
-        var screen = ScreenRoot("LikesScreen", parent, "Mes favoris", "Les prénoms que tu as aimés, du plus récent au plus ancien");
+        var screen = ScreenRoot("LikesScreen", parent, "Mes favoris", "Tes coups de cœur, du plus récent au plus ancien");
         var body = ScreenBody(screen);
         var list = NameListBuilder.Build(body.GameObject, "LikesList");
         var (text, button) = EmptyState("NoLikes", body.GameObject, Icons.HeartOutline, Coral,

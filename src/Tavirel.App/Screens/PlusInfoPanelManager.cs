@@ -1,5 +1,6 @@
 using System.Collections;
 using Tavirel.App.Catalogue;
+using Tavirel.App.Deck;
 using Tavirel.Catalogue;
 using Tavirel.Engine;
 using Tavirel.Engine.Drawing;
@@ -37,6 +38,9 @@ public sealed class PlusInfoPanelManager : Component
     }
 
     public bool IsShown => panel is { ActiveSelf: true };
+
+    /// <summary>Opens the panel for a card: its meaning is empty when the card was dealt without it.</summary>
+    public void ShowPanel(BabyNameData data) => Show(data.Name, data.Meaning, data.Gender, data.Origin, data.NameId);
 
     public void ShowPanel(noms_complets prenom) =>
         Show(prenom.prenom, prenom.signifie, prenom.genre, prenom.origine, prenom.prenomId);

@@ -14,7 +14,8 @@ public sealed class ScrollerController : Component, IRecyclingListDelegate
     public RecyclingList? scroller;
     public NameItem? nameItemPrefab;
 
-    public int Count => _data.Count;
+    /// <summary>The rows, in display order.</summary>
+    public IReadOnlyList<NameData> Rows => _data;
 
     public void SetData(List<noms_complets> prenomsList)
     {

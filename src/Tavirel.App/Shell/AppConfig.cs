@@ -24,8 +24,20 @@ public sealed class AppConfig
     /// <summary>The remote configuration: an http(s) address, or a JSON file (a relative path is taken from the assets folder).</summary>
     public string RemoteConfigSource { get; init; } = "RemoteConfig.json";
 
+    /// <summary>The dashboard's published price sheet (CSV export); "" reads the sample sheet shipped in the assets.</summary>
+    public string PriceSheetAddress { get; init; } = string.Empty;
+
+    /// <summary>Where the dashboard's price tables are refreshed from at start (a tables file or an http(s) address); "" keeps the shipped ones.</summary>
+    public string FuelTableSource { get; init; } = string.Empty;
+
+    /// <summary>The publisher's developer page in the app store, sent with shared screenshots.</summary>
+    public string DeveloperPageAddress { get; init; } = "https://play.google.com/store/apps/dev?id=tavirel";
+
     /// <summary>The phone's immersive mode on the desktop: a window without decorations.</summary>
     public bool ImmersiveWindow { get; init; }
+
+    /// <summary>Advertising: the switches, the unit identifiers and how the house-ad network behaves.</summary>
+    public AdConfig Ads { get; init; } = new();
 
     /// <summary>An absolute https address ending in "/" whose path is "/", without user, query or fragment.</summary>
     public static bool IsValidInvitationBase(string? address)
@@ -79,8 +91,12 @@ public sealed class AppConfig
             StorePageAddress = Pick("STORE_PAGE_ADDRESS", config.StorePageAddress),
             InvitationBaseAddress = invitationBase,
             RemoteConfigSource = ResolveSource(assetsPath, Pick("REMOTE_CONFIG_SOURCE", config.RemoteConfigSource)),
+            PriceSheetAddress = Pick("PRICE_SHEET_ADDRESS", config.PriceSheetAddress),
+            FuelTableSource = Pick("FUEL_TABLE_SOURCE", config.FuelTableSource),
+            DeveloperPageAddress = Pick("DEVELOPER_PAGE_ADDRESS", config.DeveloperPageAddress),
             ImmersiveWindow = config.ImmersiveWindow,
             CloudAddress = Pick("CLOUD_URL", config.CloudAddress),
+            Ads = config.Ads.WithOverrides(env, log),
         };
     }
 }

@@ -70,6 +70,7 @@ public static class OverlayBuilder
         Place(close.RectTransform, new Vector2(1f, 0.5f), new Vector2(-36f, 0f), new Vector2(92f, 92f), new Vector2(1f, 0.5f));
 
         var match = Layer("MatchNotification", canvas, Scrim);
+        match.GameObject.AddComponent<OpenClickGuard>();
         var card = Panel("Card", match.GameObject, Card, 64f, shadow: true);
         Place(card.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(860f, 860f));
         var band = Rect("Band", card.GameObject).GameObject.AddComponent<Image>();
@@ -109,6 +110,8 @@ public static class OverlayBuilder
     public static ReviewDialog BuildReviewDialog(GameObject canvas)
     {
         var layer = Layer("ReviewDialog", canvas, Scrim);
+        // It can open as the match notice closes, with "Plus tard" where "Continuer" was.
+        layer.GameObject.AddComponent<OpenClickGuard>();
         var card = Panel("Card", layer.GameObject, Card, 56f, shadow: true);
         Place(card.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860f, 700f));
         var star = Icon("Star", card.GameObject, Icons.Star, 150f, Color.FromHex("#FFB400"));
@@ -128,9 +131,9 @@ public static class OverlayBuilder
         return dialog;
     }
 
-    public static GameObject BuildLoadingScreen(GameObject canvas)
+    public static GameObject BuildLoadingScreen(GameObject canvas, string objectName = "LoadingScreen")
     {
-        var screen = Rect("LoadingScreen", canvas);
+        var screen = Rect(objectName, canvas);
         screen.Stretch();
         var back = screen.GameObject.AddComponent<GradientPanel>();
         back.From = Coral;

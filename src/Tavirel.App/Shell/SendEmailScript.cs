@@ -7,6 +7,7 @@ namespace Tavirel.App.Shell;
 public sealed class SendEmailScript : Component
 {
     public const string Subject = "Feedback - Tavirel";
+    public const string Key_MessageInfo_NoMailApplication = "Key_MessageInfo_NoMailApplication";
 
     /// <summary>The feedback address (a setting).</summary>
     public string feedbackAddress = "feedback@tavirel.app";
@@ -15,8 +16,16 @@ public sealed class SendEmailScript : Component
     {
         var subject = MyEscapeURL(Subject);
         var body = MyEscapeURL(string.Empty);
-        Application.OpenUrl("mailto:" + feedbackAddress + "?subject=" + subject + "&body=" + body);
+        if (!Application.TryOpenUrl("mailto:" + feedbackAddress + "?subject=" + subject + "&body=" + body))
+        {
+            ShowNoMailApplication();
+        }
     }
+
+    /// <summary>Tells the user that no mail application could take the message.</summary>
+    public static void ShowNoMailApplication() =>
+        LocalizationManager.Instance?.GetLocalizedMessage(Key_MessageInfo_NoMailApplication,
+            text => UIManager.Instance?.ShowMessage(text, UIManager.MessageType.Info));
 
     /// <summary>
     /// Escapes a text for a mail address: UTF-8 bytes, a space as "+", control, non-ASCII and

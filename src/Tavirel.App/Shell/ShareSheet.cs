@@ -36,6 +36,9 @@ public sealed class SharePanel : Component, IShareSheet
     public TextLabel? subjectText;
     public TextLabel? bodyText;
     public TextLabel? attachmentText;
+
+    /// <summary>Shows a shared picture (a PNG file), when the panel has room for one.</summary>
+    public Image? previewImage;
     public Button? copyButton;
     public Button? emailButton;
     public Button? closeButton;
@@ -51,6 +54,21 @@ public sealed class SharePanel : Component, IShareSheet
     public static string MailtoAddress(ShareRequest request)
         => "mailto:?subject=" + Uri.EscapeDataString(request.Subject) + "&body=" + Uri.EscapeDataString(request.Text);
 
+    /// <summary>
+    /// The text as shown: a long address in it may break after its "?" and its "=" (an invisible
+    /// break opportunity), so a wrapped invitation link is cut before the id, never inside it.
+    /// </summary>
+    public static string WithLinkBreaks(string text, string? url)
+    {
+        if (url is not { Length: > 0 } || !text.Contains(url, StringComparison.Ordinal))
+        {
+            return text;
+        }
+
+        var breakable = url.Replace("?", "?\u200B", StringComparison.Ordinal).Replace("=", "=\u200B", StringComparison.Ordinal);
+        return text.Replace(url, breakable, StringComparison.Ordinal);
+    }
+
     public void Share(ShareRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
@@ -63,13 +81,26 @@ public sealed class SharePanel : Component, IShareSheet
 
         if (bodyText is not null)
         {
-            bodyText.Text = request.Text;
+            bodyText.Text = WithLinkBreaks(request.Text, request.Url);
         }
 
         if (attachmentText is not null)
         {
             attachmentText.Text = request.FilePath is { Length: > 0 } file ? "Pièce jointe : " + Path.GetFileName(file) : string.Empty;
             attachmentText.GameObject.SetActive(request.FilePath is { Length: > 0 });
+        }
+
+        if (previewImage is not null)
+        {
+            var picture = request.FilePath is { Length: > 0 } f && f.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? f : null;
+            if (picture is not null)
+            {
+                // The same file is written again by each share: read it afresh.
+                Host.UserInterface.ForgetTexture(picture);
+                previewImage.Sprite = Sprite.FromFile(picture);
+            }
+
+            previewImage.GameObject.SetActive(picture is not null);
         }
 
         GameObject.SetActive(true);
@@ -106,7 +137,10 @@ public sealed class SharePanel : Component, IShareSheet
         }
 
         Close();
-        Application.OpenUrl(MailtoAddress(request));
+        if (!Application.TryOpenUrl(MailtoAddress(request)))
+        {
+            SendEmailScript.ShowNoMailApplication();
+        }
     }
 
     public void Close()

@@ -63,6 +63,9 @@ public static class TavirelScene
 
         public BabyNameSwipeView Deck { get; internal set; } = null!;
 
+        /// <summary>The deck's surface, card template, overlay and like effect.</summary>
+        public DeckScreenBuilder.DeckArea DeckView { get; internal set; } = null!;
+
         public SettingsViewManager SettingsView { get; internal set; } = null!;
 
         public SettingsScreenBuilder.Result SettingsControls { get; internal set; } = null!;
@@ -78,13 +81,17 @@ public static class TavirelScene
         public PlusInfoPanelManager DetailsPanel { get; internal set; } = null!;
 
         public IRemoteConfig RemoteConfig { get; internal set; } = null!;
+
+        public TutorialSceneBuilder.Handles Tutorial { get; internal set; } = null!;
+
+        public AdsSceneBuilder.Handles Ads { get; internal set; } = null!;
     }
 
     public static Handles Build(AppConfig config)
     {
         var handles = new Handles();
         var services = new GameObject("Services");
-        services.AddComponent<GameManager>();
+        AdsSceneBuilder.ConfigureSettings(services.AddComponent<GameManager>(), config.Ads);
         var statusBar = services.AddComponent<SetStatusBarV2>();
         statusBar.primaryColor = Coral;
         statusBar.immersive = config.ImmersiveWindow;
@@ -134,6 +141,9 @@ public static class TavirelScene
         handles.NoPartnerHint = settings.NoPartnerHint;
         // The bar over the screens.
         bar.Bar.SetAsLastSibling();
+        var bannerPanel = AdsSceneBuilder.BuildBannerPanel(canvas);
+        mainUI.GameObject.AddComponent<BannerSpace>().bannerPanel = RectTransform.Of(bannerPanel);
+        handles.Tutorial = TutorialSceneBuilder.Build(canvas, mainUI.GameObject);
 
         handles.DetailsPanel = DetailsPanelBuilder.Build(canvas);
         handles.NoInternetBar = OverlayBuilder.BuildNoInternetBar(canvas, out var retry);
@@ -143,6 +153,7 @@ public static class TavirelScene
         OverlayBuilder.BuildMessages(canvas, handles);
         handles.ReviewDialog = OverlayBuilder.BuildReviewDialog(canvas);
         handles.LoadingScreen = OverlayBuilder.BuildLoadingScreen(canvas);
+        handles.Ads = AdsSceneBuilder.Build(canvas, bannerPanel, OverlayBuilder.BuildLoadingScreen(canvas, "AdLoadingScreen"), config.Ads);
 
         var checker = new GameObject("InternetChecker").AddComponent<_InternetChecker>();
         checker.noInternetScreen = handles.NoInternetBar;
@@ -186,9 +197,8 @@ public static class TavirelScene
         var (family, genre) = SettingsScreenBuilder.BuildQuickFilters(body.GameObject);
         handles.SecondFamilyNameField = family;
         handles.SecondGenreDropdown = genre;
-        var deck = screen.GameObject.AddComponent<BabyNameSwipeView>();
-        deck.dataManager = hub;
-        handles.Deck = deck;
+        handles.DeckView = DeckScreenBuilder.Build(body.GameObject, hub);
+        handles.Deck = handles.DeckView.Deck;
         handles.DeckScreen = screen.GameObject;
     }
 

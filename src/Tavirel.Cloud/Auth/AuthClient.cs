@@ -43,6 +43,13 @@ public sealed class AuthClient : ICloudIdentity
 
     public string? CurrentUserId => CurrentUser?.UserId;
 
+    /// <summary>
+    /// True when a kept account could not be used (an unreadable file, or an account the cloud does
+    /// not know): the file is kept aside and the next sign-in creates a new account, which the user
+    /// must be told about.
+    /// </summary>
+    public bool KeptUserLost { get; private set; }
+
     /// <summary>Test faults; sign-in's path is "accounts".</summary>
     public FaultInjector Faults { get; } = new();
 
@@ -201,17 +208,20 @@ public sealed class AuthClient : ICloudIdentity
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // Left in place: a new sign-in keeps it aside before writing (see KeepUser).
             _log.Error($"[Auth] Cannot read {UserFilePath}: {e.Message}; signed out.");
+            KeptUserLost = true;
             return null;
         }
 
         var (userId, secret) = ParseUserFile(text);
         if (userId is null)
         {
-            var keptAside = KeepAside();
+            var keptAside = KeepAside("corrupt");
             _log.Error(keptAside is null
                 ? $"[Auth] {UserFilePath} is unreadable and could not be moved aside; signed out."
                 : $"[Auth] {UserFilePath} is unreadable; kept as {Path.GetFileName(keptAside)}; signed out.");
+            KeptUserLost = true;
             return null;
         }
 
@@ -219,7 +229,10 @@ public sealed class AuthClient : ICloudIdentity
         {
             if (_backend.AccountExists(userId) == false)
             {
-                _log.Warning($"[Auth] The kept user {userId} is unknown to the cloud at {_backend.Location}; signed out.");
+                var keptAside = KeepAside("unknown");
+                _log.Warning($"[Auth] The kept user {userId} is unknown to the cloud at {_backend.Location}; "
+                    + (keptAside is null ? "signed out." : $"kept as {Path.GetFileName(keptAside)}; signed out."));
+                KeptUserLost = true;
                 return null;
             }
         }
@@ -254,12 +267,13 @@ public sealed class AuthClient : ICloudIdentity
         return (null, null);
     }
 
-    private string? KeepAside()
+    /// <summary>Moves the user file to "cloud-user.json.{why}-{time}"; null when it could not be moved.</summary>
+    private string? KeepAside(string why)
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
         for (var n = 0; n < 100; n++)
         {
-            var target = $"{UserFilePath}.corrupt-{stamp}" + (n == 0 ? string.Empty : $"-{n}");
+            var target = $"{UserFilePath}.{why}-{stamp}" + (n == 0 ? string.Empty : $"-{n}");
             if (File.Exists(target))
             {
                 continue;
@@ -282,10 +296,18 @@ public sealed class AuthClient : ICloudIdentity
         return null;
     }
 
-    /// <summary>Writes the user file whole: a temporary file in the same folder, then a rename over the old one.</summary>
+    /// <summary>
+    /// Writes the user file whole: a temporary file in the same folder, then a rename. A file
+    /// already there is another account's: it is moved aside first, never overwritten.
+    /// </summary>
     private void KeepUser(AccountGrant grant)
     {
         Directory.CreateDirectory(ProfileFolder);
+        if (File.Exists(UserFilePath) && KeepAside("replaced") is null)
+        {
+            throw new IOException($"{UserFilePath} holds another account and cannot be moved aside.");
+        }
+
         var temporary = Path.Combine(ProfileFolder, $"{UserFileName}.{Guid.NewGuid():N}.tmp");
         try
         {
@@ -311,7 +333,7 @@ public sealed class AuthClient : ICloudIdentity
                 stream.Flush(flushToDisk: true);
             }
 
-            File.Move(temporary, UserFilePath, overwrite: true);
+            File.Move(temporary, UserFilePath, overwrite: false);
         }
         catch
         {

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Tavirel.Cloud.Store;
 
 /// <summary>
@@ -6,8 +8,10 @@ namespace Tavirel.Cloud.Store;
 /// "partnerId" only ever names another existing account;
 /// another user's record only by setting its "partnerId" to the caller (when empty or already the caller,
 /// and the caller's own record is free or already names that user) or removing it when it names the caller;
-/// match records (top level, and copies anywhere) only where the caller is "user1" or "user2",
-/// and a copy under another user only while the two name each other as partners;
+/// match records (top level, and copies anywhere) only where the caller is "user1" or "user2";
+/// written (top level, or a copy under another user) only by one of two partners who name each other,
+/// with the id "{nameId}_{user1}_{user2}", so nobody can take a pair's match id in advance;
+/// an outsider's read of a match id is refused whether or not the record exists;
 /// another user's "choices" only while the two name each other as partners.
 /// Everything else is refused. Partnership is judged on the state before the batch.
 /// </summary>
@@ -46,7 +50,7 @@ internal sealed class AccessRules
 
             if (path.Length == 4 && path[2] == Matches)
             {
-                return current is null || NamesCaller(current) ? null : Refused("read", path);
+                return MatchReadRefusal(path, current);
             }
 
             return Refused("read", path);
@@ -54,7 +58,7 @@ internal sealed class AccessRules
 
         if (path.Length == 2 && path[0] == Matches)
         {
-            return current is null || NamesCaller(current) ? null : Refused("read", path);
+            return MatchReadRefusal(path, current);
         }
 
         return Refused("read", path);
@@ -194,12 +198,44 @@ internal sealed class AccessRules
             return Refused("write", path) + " The existing match record does not name the caller.";
         }
 
-        if (after is not null && !NamesCaller(after))
+        if (after is null)
+        {
+            return null;
+        }
+
+        if (!NamesCaller(after))
         {
             return Refused("write", path) + " A match record must name the caller as \"user1\" or \"user2\".";
         }
 
-        return null;
+        var user1 = after.TextField("user1")!;
+        var user2 = after.TextField("user2")!;
+        var other = user1 == _caller ? user2 : user1;
+        if (!MutualPartners(other))
+        {
+            return Refused("write", path) + $" {_caller} and {other} are not partners.";
+        }
+
+        var nameId = after.Fields.TryGetValue("nameId", out var name) && name.Kind == StoredKind.Integer ? name.Integer : (long?)null;
+        var expected = string.Create(CultureInfo.InvariantCulture, $"{nameId}_{user1}_{user2}");
+        return nameId is not null && path.LastSegment == expected
+            ? null
+            : Refused("write", path) + " A match record's id must be \"{nameId}_{user1}_{user2}\".";
+    }
+
+    /// <summary>
+    /// A record that names the caller, or a missing one whose id names the caller: anything else
+    /// gets the same refusal, so an outsider learns nothing about which matches exist.
+    /// </summary>
+    private string? MatchReadRefusal(ResourcePath path, StoredDocument? current)
+    {
+        if (current is not null)
+        {
+            return NamesCaller(current) ? null : Refused("read", path);
+        }
+
+        var pieces = path.LastSegment.Split('_');
+        return pieces.Length == 3 && (pieces[1] == _caller || pieces[2] == _caller) ? null : Refused("read", path);
     }
 
     private bool MutualPartners(string other)

@@ -16,6 +16,7 @@ public sealed class DocumentSnapshot
     internal DocumentSnapshot(DocumentReference reference, StoredDocument? document)
     {
         Reference = reference;
+        Id = reference.Id;
         Exists = document is not null;
         _fields = document?.Fields ?? NoFields;
         Encoded = document?.Encoded;
@@ -23,7 +24,8 @@ public sealed class DocumentSnapshot
 
     public DocumentReference Reference { get; }
 
-    public string Id => Reference.Id;
+    /// <summary>Kept here: listeners walk thousands of snapshots for their ids on every change.</summary>
+    public string Id { get; }
 
     public bool Exists { get; }
 

@@ -94,6 +94,11 @@ public static class Icons
     public const int Sheep = 0xF0CC6;
     public const int Kangaroo = 0xF1558;
 
+    public const int GasStation = 0xF0298;
+    public const int Car = 0xF010B;
+    public const int ChartLine = 0xF012A;
+    public const int MapMarker = 0xF034E;
+
     /// <summary>The animal pictures, in a fixed order (for picking one by an index).</summary>
     public static IReadOnlyList<int> Animals { get; } =
     [

@@ -25,6 +25,9 @@ public abstract class EngineHost : IDisposable
     [ThreadStatic]
     private static EngineHost? t_current;
 
+    // Follows work handed to other threads (tasks, timers, worker threads started in a frame).
+    private static readonly AsyncLocal<EngineHost?> s_flowing = new();
+
     private readonly Dictionary<object, object?> _statics = new(ReferenceEqualityComparer.Instance);
     private readonly FrameSynchronizationContext _syncContext;
     private readonly List<Action> _frameHooks = new();
@@ -38,6 +41,10 @@ public abstract class EngineHost : IDisposable
         Folders.EnsureCreated();
         Clock = options.Clock;
         Log = new EngineLog(options.LogToFile ? Path.Combine(Folders.PersistentDataPath, "tavirel.log") : null, options.LogToConsole, Clock);
+        if (AtomicFile.RemoveLeftovers(Folders.PersistentDataPath) is > 0 and var leftovers)
+        {
+            Log.Info($"Removed {leftovers} temporary file(s) left by an interrupted save.");
+        }
         Settings = new SettingsStore(Path.Combine(Folders.PersistentDataPath, "settings.json"), Log, Clock);
         Random = new RandomSource(options.RandomSeed);
         World = new SceneWorld(this);
@@ -48,10 +55,12 @@ public abstract class EngineHost : IDisposable
         Screen = new ScreenInfo();
         UserInterface = new UI.UISystem(this);
         Resources = new TextResources(options.AssetsPath, Log);
+        Tables = new Data.TableDatabase(this);
         UrlOpener = options.UrlOpener ?? new DesktopUrlOpener(Log);
         SystemCulture = options.SystemCulture;
         AbsoluteUrl = options.LaunchAddress;
         Localization = new LocalizationTables(Path.Combine(options.AssetsPath, "Localization"), Settings, Log, options.SystemCulture);
+        Ads = new Ads.HouseAdClient(this);
         _syncContext = new FrameSynchronizationContext(this);
         _mainThreadId = Environment.CurrentManagedThreadId;
         if (!options.HoldLocalizationInitialization)
@@ -65,6 +74,15 @@ public abstract class EngineHost : IDisposable
     public static EngineHost Current => t_current ?? throw new InvalidOperationException("No engine host is running on this thread.");
 
     public static EngineHost? CurrentOrNull => t_current;
+
+    /// <summary>
+    /// The host whose work this is: the one whose frame or scope handed it to this thread (a task, a
+    /// timer, a worker started inside it), else the host last made current on the thread. The log and
+    /// the posting queue are reachable from any thread through it; a thread of the pool may still hold
+    /// a host from earlier work, so the handed-over one comes first.
+    /// </summary>
+    public static EngineHost? AmbientOrNull =>
+        s_flowing.Value is { _disposed: false } flowing ? flowing : t_current is { _disposed: false } current ? current : null;
 
     public HostOptions Options { get; }
 
@@ -95,9 +113,15 @@ public abstract class EngineHost : IDisposable
 
     public TextResources Resources { get; }
 
+    /// <summary>The table database (empty until the app opens its tables file) and its live-update add-on.</summary>
+    public Data.TableDatabase Tables { get; }
+
     public LocalizationTables Localization { get; }
 
     public IUrlOpener UrlOpener { get; }
+
+    /// <summary>The ad network: house ads, drawn over the window by the window host.</summary>
+    public Ads.HouseAdClient Ads { get; }
 
     /// <summary>The window's title, icon and decorations; the window host replaces the recording default.</summary>
     public IWindowBridge Window { get; protected set; } = new RecordingWindowBridge();
@@ -135,6 +159,7 @@ public abstract class EngineHost : IDisposable
     public void MakeCurrent()
     {
         t_current = this;
+        s_flowing.Value = this;
         _mainThreadId = Environment.CurrentManagedThreadId;
     }
 
@@ -231,12 +256,18 @@ public abstract class EngineHost : IDisposable
         PauseChanged?.Invoke(paused);
     }
 
-    public void OpenUrl(string url)
+    public void OpenUrl(string url) => TryOpenUrl(url);
+
+    /// <summary>Opens the address; false (and a warning) when nothing on the desktop could open it.</summary>
+    public bool TryOpenUrl(string url)
     {
-        if (!UrlOpener.Open(url))
+        if (UrlOpener.Open(url))
         {
-            Log.Warning($"The address could not be opened: {url}");
+            return true;
         }
+
+        Log.Warning($"The address could not be opened: {url}");
+        return false;
     }
 
     public void Quit() => QuitRequested = true;
@@ -272,6 +303,7 @@ public abstract class EngineHost : IDisposable
         }
 
         _disposed = true;
+        Ads.Dispose();
         UserInterface.ReleaseTextures();
         OnDisposed();
         Log.Dispose();
@@ -296,19 +328,23 @@ public abstract class EngineHost : IDisposable
     public readonly struct HostScope : IDisposable
     {
         private readonly EngineHost? _previous;
+        private readonly EngineHost? _previousFlowing;
         private readonly SynchronizationContext? _previousContext;
 
         internal HostScope(EngineHost host)
         {
             _previous = t_current;
+            _previousFlowing = s_flowing.Value;
             _previousContext = SynchronizationContext.Current;
             t_current = host;
+            s_flowing.Value = host;
             SynchronizationContext.SetSynchronizationContext(host._syncContext);
         }
 
         public void Dispose()
         {
             t_current = _previous;
+            s_flowing.Value = _previousFlowing;
             SynchronizationContext.SetSynchronizationContext(_previousContext);
         }
     }

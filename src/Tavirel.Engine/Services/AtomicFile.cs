@@ -3,7 +3,7 @@ using System.Text;
 namespace Tavirel.Engine;
 
 /// <summary>Whole-file reads and writes. Writes go to a temp file in the same folder, then a rename.</summary>
-public static class AtomicFile
+public static partial class AtomicFile
 {
     private static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
@@ -55,6 +55,32 @@ public static class AtomicFile
 
     public static string StripBom(string text) => text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
 
+    /// <summary>
+    /// Deletes the temp files that writes killed half-way left in <paramref name="folder"/>
+    /// ("name.{32 hex digits}.tmp", with or without a leading dot); other files are never touched.
+    /// Returns how many went.
+    /// </summary>
+    public static int RemoveLeftovers(string folder)
+    {
+        var removed = 0;
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(folder, "*.tmp"))
+            {
+                if (LeftoverName().IsMatch(Path.GetFileName(file)))
+                {
+                    TryDelete(file);
+                    removed += File.Exists(file) ? 0 : 1;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+
+        return removed;
+    }
+
     /// <summary>Moves a damaged file aside so it is kept for inspection and never overwritten.</summary>
     public static string? KeepAside(string path, IDeviceClock clock)
     {
@@ -72,6 +98,9 @@ public static class AtomicFile
         File.Move(path, aside);
         return aside;
     }
+
+    [System.Text.RegularExpressions.GeneratedRegex("^.+\\.[0-9a-f]{32}\\.tmp$")]
+    private static partial System.Text.RegularExpressions.Regex LeftoverName();
 
     private static void TryDelete(string path)
     {

@@ -71,6 +71,23 @@ public sealed partial class ProfileFolders
         Directory.CreateDirectory(TemporaryCachePath);
     }
 
+    /// <summary>As <see cref="EnsureCreated"/>, with the reason instead of an exception when a folder cannot be made.</summary>
+    public bool TryEnsureCreated(out string? problem)
+    {
+        try
+        {
+            EnsureCreated();
+            problem = null;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"Tavirel cannot create its data folders under {DataRoot} and {CacheRoot}: {e.Message} "
+                + $"Make them writable, or set {RootVariable} to a folder you can write.";
+            return false;
+        }
+    }
+
     private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
 
     [GeneratedRegex("^[A-Za-z0-9_-]{1,64}$")]

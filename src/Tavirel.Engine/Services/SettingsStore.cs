@@ -135,19 +135,24 @@ public sealed class SettingsStore
                 };
             }
         }
-        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or NullReferenceException)
+        catch (Exception ex)
         {
+            // Whatever is wrong with the file (a duplicate key included), the app must still start.
             _values.Clear();
             string? aside = null;
+            string? notMoved = null;
             try
             {
                 aside = AtomicFile.KeepAside(path, clock);
             }
-            catch (IOException)
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
             {
+                notMoved = moveError.Message;
             }
 
-            _log.Error($"Settings file '{path}' is corrupt ({ex.Message}); kept as '{aside}', starting with empty settings.");
+            _log.Error(notMoved is null
+                ? $"Settings file '{path}' is corrupt ({ex.Message}); kept as '{aside}', starting with empty settings."
+                : $"Settings file '{path}' is corrupt ({ex.Message}) and could not be kept aside ({notMoved}); left in place, starting with empty settings.");
         }
     }
 }

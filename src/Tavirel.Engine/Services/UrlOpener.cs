@@ -18,13 +18,19 @@ public static class UrlSchemes
 }
 
 /// <summary>The desktop opener (xdg-open on Linux), called with an argument list, never through a shell.</summary>
-public sealed class DesktopUrlOpener(EngineLog log) : IUrlOpener
+public sealed partial class DesktopUrlOpener(EngineLog log) : IUrlOpener
 {
     public bool Open(string url)
     {
-        if (!UrlSchemes.IsAllowed(url, out _))
+        if (!UrlSchemes.IsAllowed(url, out var uri))
         {
             log.Warning($"Refused to open '{url}': only mailto, http and https addresses are opened.");
+            return false;
+        }
+
+        if (uri!.Scheme == Uri.UriSchemeMailto && OperatingSystem.IsLinux() && !HasMailHandler())
+        {
+            log.Warning($"Could not open '{url}': no mail application is set up on this desktop.");
             return false;
         }
 
@@ -39,6 +45,39 @@ public sealed class DesktopUrlOpener(EngineLog log) : IUrlOpener
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             log.Warning($"Could not open '{url}': {ex.Message}");
+            return false;
+        }
+    }
+}
+
+public sealed partial class DesktopUrlOpener
+{
+    /// <summary>Whether the desktop names a handler for mail addresses (xdg-open would otherwise fail after the fact).</summary>
+    private static bool HasMailHandler()
+    {
+        var start = new ProcessStartInfo("xdg-mime") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add("query");
+        start.ArgumentList.Add("default");
+        start.ArgumentList.Add("x-scheme-handler/mailto");
+        try
+        {
+            using var process = Process.Start(start);
+            if (process is null)
+            {
+                return false;
+            }
+
+            var answer = process.StandardOutput.ReadToEndAsync();
+            if (!process.WaitForExit(1000))
+            {
+                process.Kill();
+                return true;
+            }
+
+            return answer.Result.Trim().Length > 0;
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
             return false;
         }
     }

@@ -206,6 +206,15 @@ public sealed class UISystem
         return texture;
     }
 
+    /// <summary>Drops the loaded texture of a path, so that the next use reads the file again (a picture rewritten in place).</summary>
+    public void ForgetTexture(string path)
+    {
+        if (_textures.Remove(path, out var texture))
+        {
+            texture?.Dispose();
+        }
+    }
+
     /// <summary>Every raycast target under a screen point (pixels, y up), the topmost first.</summary>
     public List<RaycastResult> RaycastAll(Vector2 screenPoint)
     {

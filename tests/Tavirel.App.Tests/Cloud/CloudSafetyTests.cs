@@ -139,4 +139,73 @@ public sealed class CloudSafetyTests : IDisposable
         Assert.Equal(bob.UserId, PartnerOf(chosen));
         Assert.Null(PartnerOf(left));
     }
+
+    [Fact]
+    public void A_third_user_cannot_take_a_pairs_match_id_and_a_lost_match_is_shown()
+    {
+        var alice = _world.Start("alice");
+        var bob = _world.Start("bob");
+        var carol = _world.Start("carol");
+        _world.Pair(alice, bob);
+        var matchId = FirebaseManager.MatchId(5, alice.UserId, bob.UserId);
+
+        var squat = CloudWorld.Document(carol.Store, $"matches/{matchId}").SetAsync(Match(carol.UserId, "someone", 5));
+        Assert.True(_world.RunUntil(() => squat.IsCompleted));
+        Assert.True(squat.IsFaulted);
+
+        _world.Like(bob, 5);
+        Assert.True(_world.Like(alice, 5));
+        Assert.True(_world.RunUntil(() => _world.Ids(alice, "matches").Contains(matchId)));
+        Assert.Equal(alice.UserId, _world.Read(alice, $"matches/{matchId}").GetString("user1"));
+
+        alice.Store.Faults.Fail(CloudOperation.Commit, "matches/*", "Lost the network.");
+        _world.Like(bob, 6);
+        Assert.True(_world.Like(alice, 6));
+        Assert.True(_world.RunUntil(() => alice.Ui.CurrentMessageText == "Erreur : " + FirebaseManager.SaveMatchFailedText));
+    }
+
+    [Fact]
+    public void A_match_written_while_the_pair_comes_apart_is_removed_afterwards()
+    {
+        var alice = StartWithPartners("alice");
+        var bob = StartWithPartners("bob");
+        bob.Host.ReceiveDeepLink(CloudWorld.InvitationOf(alice));
+        Assert.True(_world.RunUntil(() => alice.Partners!.HasPartner && bob.Partners!.HasPartner));
+        var (a, b) = (alice.UserId, bob.UserId);
+        _world.Like(bob, 5);
+
+        // bob's unpairing has read the pair's matches (none) and waits to commit; alice's match lands meanwhile.
+        var held = bob.Store.Faults.Hold(CloudOperation.Commit, "users/*");
+        bool? removed = null;
+        bob.Do(() => bob.Firebase!.RemovePartner(b, ok => removed = ok));
+        Assert.True(_world.RunUntil(() => held.Count == 1));
+        Assert.True(_world.Like(alice, 5));
+        Assert.True(_world.RunUntil(() => _world.Ids(alice, $"users/{a}/matches").Length == 1));
+        held.ReleaseAll();
+        held.Remove();
+        Assert.True(_world.RunUntil(() => removed is not null && !alice.Partners!.HasPartner && !bob.Partners!.HasPartner));
+        Assert.True(removed);
+
+        Assert.True(_world.RunUntil(() => _world.Ids(alice, "matches").Length == 0
+            && _world.Ids(alice, $"users/{a}/matches").Length == 0
+            && _world.Ids(bob, $"users/{b}/matches").Length == 0));
+    }
+
+    [Theory]
+    [InlineData("{\"userId\": 12")]
+    [InlineData("{\"userId\":\"AAAAAAAAAAAAAAAAAAAAAAAAAAAA\"}")]
+    public void An_account_that_cannot_be_used_is_kept_aside_and_the_user_is_told(string content)
+    {
+        var first = _world.Start("alice");
+        var folder = first.Host.Folders.PersistentDataPath;
+        first.Dispose();
+        File.WriteAllText(Path.Combine(folder, Tavirel.Cloud.Auth.AuthClient.UserFileName), content);
+
+        var again = _world.Start("alice");
+        Assert.True(_world.RunUntil(() => again.Ui.CurrentMessageText == CloudWorld.NewAccountText));
+
+        var aside = Assert.Single(Directory.GetFiles(folder, Tavirel.Cloud.Auth.AuthClient.UserFileName + ".*-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Equal(1, again.Shown(CloudWorld.NewAccountText));
+    }
 }

@@ -116,6 +116,8 @@ internal sealed class CloudWorld : IDisposable
     public const string InvitationSubject = "Rejoins-moi";
     public const string InvitationMessage = "Ouvre ce lien :";
     public const string InvitationBase = "https://tavirel.test/";
+    public const string NewAccountText = "Nouveau compte.";
+    public const string CatalogueUnreadableText = "Liste illisible.";
 
     private readonly List<Phone> _phones = [];
 
@@ -152,6 +154,8 @@ internal sealed class CloudWorld : IDisposable
             ["Key_MessageInfoPartner_PlusPaireAvecPartner"] = EndedText,
             ["Key_Email_InvitationHeader"] = InvitationSubject,
             ["Key_Email_InvitationMessage"] = InvitationMessage,
+            [AnonymousAuthManager.Key_MessageInfo_NouveauCompte] = NewAccountText,
+            ["Key_MessageInfo_CatalogueIllisible"] = CatalogueUnreadableText,
         });
         host.Localization.SelectedLocale = french;
 

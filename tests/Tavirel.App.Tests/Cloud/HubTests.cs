@@ -48,6 +48,7 @@ public sealed class HubTests : IDisposable
         { "no cloud manager", "Erreur : Connection error. Please try again." },
         { "no user", "Erreur : User not authenticated." },
         { "read fails", "Erreur : Unable to load your Likes." },
+        { "read cannot start", "Erreur : An error occurred while loading your Likes." },
         { "read answers", "" },
     };
 
@@ -75,6 +76,10 @@ public sealed class HubTests : IDisposable
         if (situation == "read fails")
         {
             alice.Store.Faults.Fail(CloudOperation.Get, "users/*/choices");
+        }
+        else if (situation == "read cannot start")
+        {
+            alice.Store.Faults.ThrowAtStart(CloudOperation.Get, "users/*/choices");
         }
 
         var calls = 0;
@@ -193,6 +198,26 @@ public sealed class HubTests : IDisposable
         Assert.Empty(alice.Get(() => alice.Hub.GetPopularityData(999)));
         Assert.Null(alice.Get(() => alice.Hub.GetPrenomById(999)));
         Assert.Equal("Nom7", alice.Get(() => alice.Hub.GetPrenomById(7))?.prenom);
+    }
+
+    [Fact]
+    public void A_page_corrupt_catalogue_is_reported_once_to_the_log_and_the_user_and_reads_as_empty()
+    {
+        using (var file = File.OpenWrite(Path.Combine(_world.Assets, "Catalogue.db")))
+        {
+            // The header and the schema page stay; the table's pages are garbage.
+            file.Position = 4096;
+            file.Write(Enumerable.Repeat((byte)0xA5, 16 * 4096).ToArray());
+        }
+
+        var alice = _world.Start("alice", PhoneParts.Hub, waitForUser: false);
+        _world.Frames(3);
+
+        Assert.Null(alice.Get(() => alice.Hub!.GetPrenomById(7)));
+        Assert.Empty(alice.Get(() => alice.Hub!.GetSwipedNamesFromDatabase()));
+        Assert.Single(alice.Host.Log.Lines, line => line.Level >= LogLevel.Error);
+        Assert.True(alice.Logged("name catalogue unreadable", LogLevel.Error));
+        Assert.Equal(CloudWorld.CatalogueUnreadableText, alice.Ui.CurrentMessageText);
     }
 
     [Fact]

@@ -17,6 +17,20 @@ public sealed class LaunchArgumentsTests
     }
 
     [Theory]
+    [InlineData("--app carbolene", "carbolene", "carbolene")]
+    [InlineData("--app carbolene --profile pump", "carbolene", "pump")]
+    [InlineData("--app tavirel", "tavirel", "default")]
+    public void The_dashboard_runs_in_a_profile_of_its_own(string line, string app, string profile)
+    {
+        var (args, error) = LaunchArguments.Parse(Split(line));
+        Assert.Null(error);
+        Assert.Equal(app, args!.App);
+        Assert.Equal(profile, args.Profile);
+    }
+
+    [Theory]
+    [InlineData("--app")]
+    [InlineData("--app petrol")]
     [InlineData("--profile")]
     [InlineData("--profile ../x")]
     [InlineData("--frames 0")]

@@ -12,8 +12,12 @@ public sealed class PartnerSceneTests : IDisposable
     public PartnerSceneTests()
     {
         _host.Screen.SetSize(1080, 1920);
+        // Past the first launch: the main screens, not the tutorial.
+        _host.Settings.SetInt(TutorialManager.TutorialCompletedKey, 1);
         _host.LoadScene(() => _scene = TavirelScene.Build(new AppConfig { ProbeAddress = "http://127.0.0.1:1/" }));
-        Assert.True(_host.RunUntil(() => _scene.PartnerStatusText.Text.Length > 0 && _scene.NavBar.IsWarmedUp && !LoadingManager.Instance!.IsShown), "The partner status never showed.");
+        // The deck's first build shows the loading screen again for its maximum time.
+        Assert.True(_host.RunUntil(() => _scene.PartnerStatusText.Text.Length > 0 && _scene.NavBar.IsWarmedUp && _scene.Deck.TopCard is not null
+            && !LoadingManager.Instance!.IsShown, limitSeconds: 30), "The partner status never showed.");
         // The partner card is on the settings screen.
         _host.Input.Click(_scene.NavBar.navBarButtons[3].button!.GameObject);
         Assert.True(_scene.SettingsScreen.ActiveSelf);
@@ -44,7 +48,9 @@ public sealed class PartnerSceneTests : IDisposable
         var link = "https://tavirel.app/?inviterUserId=" + UserId;
         Assert.Equal(link, request.Url);
         Assert.Equal(Text("Key_Email_InvitationHeader"), _scene.SharePanel.subjectText!.Text);
-        Assert.Equal(Text("Key_Email_InvitationMessage") + " " + link, _scene.SharePanel.bodyText!.Text);
+        Assert.Equal(Text("Key_Email_InvitationMessage") + " " + link, _scene.SharePanel.bodyText!.Text.Replace("\u200B", ""));
+        // The link may wrap before its id, never inside it.
+        Assert.EndsWith("?\u200BinviterUserId=\u200B" + UserId, _scene.SharePanel.bodyText.Text);
 
         _host.Input.Click(_scene.SharePanel.copyButton!.GameObject);
 

@@ -9,6 +9,7 @@ public sealed class LocalHttpServer : IDisposable
     private readonly HttpListener _listener = new();
     private readonly CancellationTokenSource _stop = new();
     private readonly Dictionary<string, (int Status, string Body, TimeSpan Delay)> _routes = new();
+    private readonly Dictionary<string, string> _redirects = new();
     private int _requests;
 
     public LocalHttpServer()
@@ -35,6 +36,16 @@ public sealed class LocalHttpServer : IDisposable
         }
     }
 
+    /// <summary>Answers <paramref name="path"/> with a 302 to <paramref name="location"/>.</summary>
+    public void Redirect(string path, string location)
+    {
+        lock (_routes)
+        {
+            _routes[path] = (302, "", TimeSpan.Zero);
+            _redirects[path] = location;
+        }
+    }
+
     private async Task ServeAsync()
     {
         while (!_stop.IsCancellationRequested)
@@ -53,9 +64,11 @@ public sealed class LocalHttpServer : IDisposable
             _ = Task.Run(async () =>
             {
                 (int Status, string Body, TimeSpan Delay) route;
+                string? location;
                 lock (_routes)
                 {
                     route = _routes.GetValueOrDefault(ctx.Request.Url!.AbsolutePath, (404, "", TimeSpan.Zero));
+                    location = _redirects.GetValueOrDefault(ctx.Request.Url!.AbsolutePath);
                 }
 
                 try
@@ -66,6 +79,11 @@ public sealed class LocalHttpServer : IDisposable
                     }
 
                     ctx.Response.StatusCode = route.Status;
+                    if (location is not null)
+                    {
+                        ctx.Response.RedirectLocation = location;
+                    }
+
                     var bytes = System.Text.Encoding.UTF8.GetBytes(route.Body);
                     if (ctx.Request.HttpMethod != "HEAD")
                     {

@@ -64,6 +64,8 @@ public sealed class SettingsAndFilesTests : IDisposable
     [InlineData("[1,2]")]
     [InlineData("{\"a\":{\"int\":\"x\"}}")]
     [InlineData("{\"a\":{\"weird\":1}}")]
+    [InlineData("{\"a\":{\"int\":1},\"a\":{\"int\":2}}")]
+    [InlineData("{\"a\":{\"int\":1,\"int\":2}}")]
     public void A_corrupt_settings_file_is_reported_kept_aside_and_the_store_starts_empty(string content)
     {
         var folder = Path.Combine(_root, "data", "profiles", "p");
@@ -76,6 +78,45 @@ public sealed class SettingsAndFilesTests : IDisposable
         var aside = Directory.GetFiles(folder, "settings.json.corrupt-*");
         Assert.Single(aside);
         Assert.Equal(content, File.ReadAllText(aside[0]));
+    }
+
+    [Fact]
+    public void A_corrupt_settings_file_that_cannot_be_moved_aside_is_left_in_place_and_read_as_empty()
+    {
+        var folder = Path.Combine(_root, "data", "profiles", "p");
+        Directory.CreateDirectory(folder);
+        var file = Path.Combine(folder, "settings.json");
+        File.WriteAllText(file, "{ not json");
+        using var locked = TestSupport.ReadOnlyFolder.TryLock(folder);
+        Assert.NotNull(locked);
+
+        var clock = new SystemDeviceClock();
+        var log = new EngineLog(null, console: false, clock);
+        var store = new SettingsStore(file, log, clock);
+
+        Assert.False(store.HasKey("a"));
+        Assert.True(log.Contains("is corrupt", LogLevel.Error));
+        Assert.Equal("{ not json", File.ReadAllText(file));
+        Assert.Empty(Directory.GetFiles(folder, "settings.json.corrupt-*"));
+    }
+
+    [Fact]
+    public void Temp_files_left_by_a_killed_save_are_removed_at_the_next_start_and_nothing_else()
+    {
+        var folder = Path.Combine(_root, "data", "profiles", "p");
+        Directory.CreateDirectory(folder);
+        var guid = Guid.NewGuid().ToString("N");
+        string[] leftovers = [$".settings.json.{guid}.tmp", $"cloud-user.json.{guid}.tmp"];
+        string[] kept = ["notes.tmp", $"x.{guid}.tmp.bak", "UnlikedNames.json"];
+        foreach (var name in leftovers.Concat(kept))
+        {
+            File.WriteAllText(Path.Combine(folder, name), "half");
+        }
+
+        using var host = NewHost();
+
+        Assert.Equal(kept.Order(StringComparer.Ordinal), Directory.GetFiles(folder).Select(Path.GetFileName).Where(n => n != "tavirel.log").Order(StringComparer.Ordinal));
+        Assert.True(host.Log.Contains("Removed 2 temporary file(s)", LogLevel.Info));
     }
 
     [Fact]

@@ -212,16 +212,44 @@ public sealed class InputRoutingTests : UIFixture
         Assert.Null(Events.CurrentSelectedGameObject);
     }
 
+    [Fact]
+    public void Keys_that_no_focused_object_used_reach_the_screen_shortcuts()
+    {
+        var unused = new List<Key>();
+        Events.UnusedKey.AddListener(k => unused.Add(k.Key));
+        Input.PressKey(Key.Right);
+
+        var field = Box("Field", Vector2.Zero, new Vector2(400f, 100f)).GameObject.AddComponent<FieldProbe>();
+        field.AddComponent<Image>();
+        field.UseKeys = true;
+        Input.Click(field.GameObject);
+        Input.PressKey(Key.Left);
+        Input.PressKey(Key.Tab);
+        field.UseKeys = false;
+        Input.PressKey(Key.Down);
+
+        Assert.Equal([Key.Right, Key.Down], unused);
+    }
+
     /// <summary>A focusable field that records what reaches it.</summary>
     private sealed class FieldProbe : Selectable, ITextInputHandler, IKeyDownHandler
     {
         public List<string> Journal = new();
 
+        public bool UseKeys;
+
         public override bool IsTabStop => true;
 
         public void OnTextInput(TextInputEventData eventData) => Journal.Add("text:" + eventData.Text);
 
-        public void OnKeyDown(KeyEventData eventData) => Journal.Add("key:" + eventData.Key);
+        public void OnKeyDown(KeyEventData eventData)
+        {
+            Journal.Add("key:" + eventData.Key);
+            if (UseKeys)
+            {
+                eventData.Use();
+            }
+        }
 
         public override void OnSelect(BaseEventData eventData)
         {

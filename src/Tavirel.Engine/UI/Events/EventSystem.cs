@@ -42,6 +42,12 @@ public sealed class EventSystem
     /// <summary>Off: input is read but nothing is delivered.</summary>
     public bool Enabled { get; set; } = true;
 
+    /// <summary>
+    /// Key presses that no selected object used (Tab excepted), for shortcuts of a whole screen; a focused
+    /// text field keeps its keys.
+    /// </summary>
+    public UIEvent<KeyEventData> UnusedKey { get; } = new();
+
     /// <summary>The pointer's current state (one pointer).</summary>
     public PointerEventData Pointer => _pointer;
 
@@ -336,6 +342,10 @@ public sealed class EventSystem
             if (press.Key == Key.Tab && !data.Used)
             {
                 MoveFocus(backwards: (press.Modifiers & KeyModifiers.Shift) != 0);
+            }
+            else if (!data.Used)
+            {
+                UnusedKey.Invoke(data);
             }
         }
 

@@ -41,8 +41,11 @@ public sealed class UIEvent : ICopyOnInstantiate
     object ICopyOnInstantiate.CopyForInstance() => new UIEvent { _listeners = new List<Action>(_listeners) };
 }
 
-/// <summary>A widget event with a value; see <see cref="UIEvent"/> for the rules.</summary>
-public sealed class UIEvent<T> : ICopyOnInstantiate
+/// <summary>
+/// A widget event with a value; see <see cref="UIEvent"/> for the rules. Components may name their own
+/// events by deriving from it; a copy keeps the derived type.
+/// </summary>
+public class UIEvent<T> : ICopyOnInstantiate
 {
     private List<Action<T>> _listeners = new();
 
@@ -98,5 +101,10 @@ public sealed class UIEvent<T> : ICopyOnInstantiate
         }
     }
 
-    object ICopyOnInstantiate.CopyForInstance() => new UIEvent<T> { _listeners = new List<Action<T>>(_listeners) };
+    object ICopyOnInstantiate.CopyForInstance()
+    {
+        var copy = (UIEvent<T>)MemberwiseClone();
+        copy._listeners = new List<Action<T>>(_listeners);
+        return copy;
+    }
 }

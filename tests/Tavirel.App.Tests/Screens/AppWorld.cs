@@ -1,0 +1,164 @@
+using Tavirel.App.Shell;
+using Tavirel.Engine;
+
+namespace Tavirel.App.Tests.Screens;
+
+/// <summary>One phone running the app's whole scene on the shipped assets.</summary>
+internal sealed class AppPhone(HeadlessHost host, TavirelScene.Handles scene) : IDisposable
+{
+    public HeadlessHost Host { get; } = host;
+
+    public TavirelScene.Handles Scene { get; } = scene;
+
+    public string UserId => Get(() => Tavirel.App.Cloud.AnonymousAuthManager.Instance!.FirebaseUser!.UserId);
+
+    public void Do(Action action)
+    {
+        using (Host.Enter())
+        {
+            action();
+        }
+    }
+
+    public T Get<T>(Func<T> read)
+    {
+        using (Host.Enter())
+        {
+            return read();
+        }
+    }
+
+    public bool Logged(string text, LogLevel? level = null) => Host.Log.Contains(text, level);
+
+    public int LogCount(string text, LogLevel? level = null) => Host.Log.Count(text, level);
+
+    /// <summary>Selects a screen of the bar as a click on its entry does.</summary>
+    public void Select(int entry) => Host.Input.Click(Scene.NavBar.navBarButtons[entry].button!.GameObject);
+
+    public bool Disposed { get; private set; }
+
+    public void Dispose()
+    {
+        if (!Disposed)
+        {
+            Disposed = true;
+            Host.Dispose();
+        }
+    }
+}
+
+/// <summary>Phones on one temp root: they share one cloud file, as two windows with two profiles do.</summary>
+internal sealed class AppWorld : IDisposable
+{
+    private readonly List<AppPhone> _phones = [];
+
+    public string Root { get; } = Path.Combine(Path.GetTempPath(), "tavirel-tests", Guid.NewGuid().ToString("N"));
+
+    /// <summary>A remote configuration file in the temp root holding <paramref name="json"/>.</summary>
+    public string RemoteConfigFile(string json, string name = "remote.json")
+    {
+        Directory.CreateDirectory(Root);
+        var path = Path.Combine(Root, name);
+        File.WriteAllText(path, json);
+        return path;
+    }
+
+    /// <summary>
+    /// Builds a phone; <paramref name="beforeFirstFrame"/> runs after the creations. With
+    /// <paramref name="settle"/>, frames run until the start-up is over: the bar warmed up, the
+    /// settings started, the loading screen gone.
+    /// </summary>
+    public AppPhone Start(string profile, string? remoteConfig = null, Action<TavirelScene.Handles>? beforeFirstFrame = null, bool settle = true)
+    {
+        var host = new HeadlessHost(HeadlessHost.CreateOptions(Root, profile));
+        host.Screen.SetSize(1080, 1920);
+        // Phones past their first launch (the main screens, not the tutorial), without ads.
+        host.Settings.SetInt(TutorialManager.TutorialCompletedKey, 1);
+        TavirelScene.Handles scene = null!;
+        host.LoadScene(() =>
+        {
+            scene = TavirelScene.Build(new AppConfig
+            {
+                ProbeAddress = "http://127.0.0.1:1/",
+                RemoteConfigSource = remoteConfig ?? "RemoteConfig.json",
+                Ads = new AdConfig { Enabled = false },
+            });
+        });
+        var phone = new AppPhone(host, scene);
+        if (beforeFirstFrame is not null)
+        {
+            phone.Do(() => beforeFirstFrame(scene));
+        }
+
+        _phones.Add(phone);
+        if (settle)
+        {
+            Assert.True(RunUntil(() => phone.Scene.NavBar.IsWarmedUp && phone.Scene.SettingsView.IsStarted
+                && !phone.Get(() => LoadingManager.Instance!.IsShown)), $"{profile} did not finish its start-up.");
+        }
+
+        return phone;
+    }
+
+    /// <summary>Frames on every running phone, in turn, until the condition holds (false after the limit).</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 900)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            Frames(1);
+        }
+
+        return condition();
+    }
+
+    public void Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            foreach (var phone in _phones.Where(p => !p.Disposed))
+            {
+                phone.Host.Step();
+            }
+        }
+    }
+
+    /// <summary>Pairs two phones through the invitation link, as opening it would.</summary>
+    public void Pair(AppPhone inviter, AppPhone acceptor)
+    {
+        acceptor.Do(() => acceptor.Scene.PartnerManager.AcceptInvitation(inviter.UserId));
+        Assert.True(RunUntil(() => inviter.Scene.PartnerManager.HasPartner && acceptor.Scene.PartnerManager.HasPartner), "The phones did not pair.");
+    }
+
+    /// <summary>A like as a right swipe records it, with the match check.</summary>
+    public void Like(AppPhone phone, int nameId)
+    {
+        phone.Do(() =>
+        {
+            phone.Scene.DataManager.SaveUserChoice(nameId, liked: true);
+            Tavirel.App.Cloud.FirebaseManager.Instance!.CheckForMatch(phone.UserId, nameId, _ => { });
+        });
+        Frames(20);
+    }
+
+    public void Dispose()
+    {
+        foreach (var phone in _phones)
+        {
+            phone.Dispose();
+        }
+
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A file still held; the temp folder is cleaned later.
+        }
+    }
+}
