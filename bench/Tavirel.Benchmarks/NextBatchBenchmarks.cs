@@ -3,38 +3,55 @@ using Microsoft.Data.Sqlite;
 using Tavirel.App.Catalogue;
 using Tavirel.Catalogue;
 using Tavirel.Engine;
+using Tavirel.TestSupport;
 
 namespace Tavirel.Benchmarks;
 
 /// <summary>
-/// One batch of 100 from a 50,000-name catalogue with 0 or 10,000 names already swiped and
-/// 500 priority and partner-liked names, without and with filters.
+/// One batch of 100 as the deck asks for it, through the random draw (no priority names, so the batch
+/// is filled by "ORDER BY RANDOM() LIMIT 2500"): the shipped catalogue with 1,000 names swiped, and
+/// made-up catalogues of 5,000, 50,000 and 500,000 names with a fifth of them swiped, unfiltered and
+/// with filters that still fill the batch. <see cref="InMemory"/> false runs the batch's SQL on the
+/// file, true evaluates it on the rows held in memory. <see cref="AfterFilterChange"/> changes the
+/// "contains" filter before each batch, as typing in the settings does, so nothing kept for earlier
+/// filters helps.
 /// </summary>
 [MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 9)]
 public class NextBatchBenchmarks
 {
-    private const int Rows = 50_000;
     private static readonly string[] Origins = ["Français", "Anglais", "Arabe", "Grec", "Européen de l'Est", "Italien", "Religieux"];
     private static readonly string[] Genders = ["Garçon", "Fille", "Les deux"];
+    private static readonly string[] Typed = ["a", "e", "i", "n", "r", "l", "o", "u", "m", "s", "t", "c", "d", "h", "j", "y"];
 
     private HeadlessHost _host = null!;
     private DataManager _hub = null!;
     private string _root = null!;
+    private int _typed;
+
+    /// <summary>"rows/swiped", with "filtered" for genre, origin and a smallest length.</summary>
+    [Params("shipped/1000", "5000/1000", "50000/10000", "50000/10000 filtered", "500000/100000")]
+    public string Catalogue { get; set; } = "";
 
     [Params(false, true)]
-    public bool Filtered { get; set; }
-
-    /// <summary>How many names were swiped already (their ids go into the SQL text).</summary>
-    [Params(0, 10_000)]
-    public int Swiped { get; set; }
+    public bool InMemory { get; set; }
 
     [GlobalSetup]
     public void Setup()
     {
+        var parts = Catalogue.Split(' ', '/');
         _root = Path.Combine(Path.GetTempPath(), "tavirel-bench", Guid.NewGuid().ToString("N"));
         var assets = Path.Combine(_root, "assets");
         Directory.CreateDirectory(assets);
-        WriteCatalogue(Path.Combine(assets, "Catalogue.db"));
+        var file = Path.Combine(assets, "Catalogue.db");
+        if (parts[0] == "shipped")
+        {
+            File.Copy(RepoPaths.ShippedCatalogue, file);
+        }
+        else
+        {
+            WriteCatalogue(file, int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture));
+        }
 
         _host = new HeadlessHost(HeadlessHost.CreateOptions(_root, assetsPath: assets, seed: 7));
         _host.LoadScene(() =>
@@ -42,12 +59,12 @@ public class NextBatchBenchmarks
             var go = new GameObject("DataManager");
             _hub = go.AddComponent<DataManager>();
             _hub.dbManager = go.AddComponent<dbManager>();
-            _hub.customPriorityList = new CustomPriorityList { CustomPriorityNameIds = Enumerable.Range(20_001, 500).ToList() };
+            _hub.dbManager.evaluateBatchesInMemory = InMemory;
         });
-        _hub.LoadCustomPriorityNameIds();
-        _hub.OnPartnerLikedNamesUpdated(Enumerable.Range(30_001, 500));
+
+        var ids = _hub.dbManager!.AllRows().Select(r => r.prenomId).ToList();
         var random = new Random(3);
-        var swiped = Enumerable.Range(1, Rows).OrderBy(_ => random.Next()).Take(Swiped).ToList();
+        var swiped = ids.OrderBy(_ => random.Next()).Take(int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture)).ToList();
 
         // Passes come from the passes file, as at a start; writing it once per pass would only slow the setup.
         new PassesFile(Path.Combine(_host.Folders.PersistentDataPath, PassesFile.FileName), _host.Log, _host.Clock)
@@ -58,12 +75,16 @@ public class NextBatchBenchmarks
             _hub.SaveUserChoice(id, liked: true);
         }
 
-        if (Filtered)
+        if (parts.Length > 2)
         {
             _hub.SetGenreFilter("Fille");
             _hub.SetOrigineFilter("Français");
             _hub.SetNameLengthMinFilter(4);
-            _hub.SetNameLengthMaxFilter(9);
+        }
+
+        if (GetUnswayedBabyNames() != 100)
+        {
+            throw new InvalidOperationException("The batch is not full: the case would not measure a whole draw.");
         }
     }
 
@@ -71,6 +92,14 @@ public class NextBatchBenchmarks
     public int GetUnswayedBabyNames()
     {
         using var scope = _host.Enter();
+        return _hub.GetUnswayedBabyNames(100).Count;
+    }
+
+    [Benchmark]
+    public int AfterFilterChange()
+    {
+        using var scope = _host.Enter();
+        _hub.SetNameContainsFilter(Typed[_typed++ % Typed.Length]);
         return _hub.GetUnswayedBabyNames(100).Count;
     }
 
@@ -82,7 +111,7 @@ public class NextBatchBenchmarks
         Directory.Delete(_root, true);
     }
 
-    private static void WriteCatalogue(string path)
+    private static void WriteCatalogue(string path, int rows)
     {
         using var connection = new SqliteConnection($"Data Source={path};Pooling=False");
         connection.Open();
@@ -95,19 +124,22 @@ public class NextBatchBenchmarks
 
         using var tx = connection.BeginTransaction();
         using var insert = connection.CreateCommand();
-        insert.CommandText = "INSERT INTO noms_complets (prenomId, prenom, genre, origine, signifie, popularite_texte, popularite_rang) VALUES ($i, $p, $g, $o, 'sens', 'Rare', $r)";
+        insert.CommandText = "INSERT INTO noms_complets (prenomId, prenom, genre, origine, signifie, popularite_texte, popularite_rang, an2020, an2021, an2022) " +
+            "VALUES ($i, $p, $g, $o, 'sens', 'Rare', $r, $c, $c, $c)";
         var pId = insert.Parameters.Add("$i", SqliteType.Integer);
         var pName = insert.Parameters.Add("$p", SqliteType.Text);
         var pGenre = insert.Parameters.Add("$g", SqliteType.Text);
         var pOrigin = insert.Parameters.Add("$o", SqliteType.Text);
         var pRank = insert.Parameters.Add("$r", SqliteType.Integer);
-        for (var i = 1; i <= Rows; i++)
+        var pCount = insert.Parameters.Add("$c", SqliteType.Integer);
+        for (var i = 1; i <= rows; i++)
         {
             pId.Value = i;
             pName.Value = "Prenom" + new string('a', i % 7) + i;
             pGenre.Value = Genders[i % Genders.Length];
             pOrigin.Value = Origins[i % Origins.Length] + (i % 5 == 0 ? ",Divers" : "");
             pRank.Value = i <= 50 ? (i % 5) + 1 : 0;
+            pCount.Value = i % 300;
             insert.ExecuteNonQuery();
         }
 

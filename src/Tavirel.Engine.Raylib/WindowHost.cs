@@ -36,6 +36,7 @@ public sealed class WindowHost : EngineHost
     private bool _screenshotFailed;
     private RaylibFontCache? _fonts;
     private RaylibRenderer? _renderer;
+    private HouseAdOverlay? _ads;
 
     public WindowHost(HostOptions options, WindowOptions window) : base(options)
     {
@@ -91,7 +92,8 @@ public sealed class WindowHost : EngineHost
         _fonts = RaylibFontCache.FromFolder(Path.Combine(Options.AssetsPath, "Fonts"));
         _renderer = new RaylibRenderer(_fonts);
         UserInterface.Renderer = _renderer;
-        UserInterface.InputSource = new RaylibInputSource(Screen);
+        _ads = new HouseAdOverlay(Ads, new RaylibInputSource(Screen), Screen);
+        UserInterface.InputSource = _ads;
         var bg = _window.Background;
         UserInterface.BackgroundColor = Tavirel.Engine.Drawing.Color.FromBytes((byte)(bg >> 16), (byte)(bg >> 8), (byte)bg);
         var rate = Raylib_cs.Raylib.GetMonitorRefreshRate(Raylib_cs.Raylib.GetCurrentMonitor());
@@ -137,6 +139,8 @@ public sealed class WindowHost : EngineHost
     /// <summary>Writes the frame drawn so far as a PNG (call it from an end-of-frame routine).</summary>
     public bool CaptureScreen(string pngPath)
     {
+        // Drawing still in the batch (the frame's last shapes) would be missing from the picture.
+        Rlgl.DrawRenderBatchActive();
         var image = Raylib_cs.Raylib.LoadImageFromScreen();
         try
         {
@@ -158,6 +162,10 @@ public sealed class WindowHost : EngineHost
     {
         base.Draw();
         Drawing?.Invoke();
+        if (_renderer is not null)
+        {
+            _ads?.Draw(_renderer);
+        }
     }
 
     protected override void AfterEndOfFrame()

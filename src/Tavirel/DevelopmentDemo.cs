@@ -10,6 +10,10 @@ namespace Tavirel;
 /// <summary>
 /// Development builds only, for looking at what the screens that come later will raise:
 /// TAVIREL_DEV_DEMO=loading,message,error,match,review shows those overlays at start;
+/// "tutorial-last" turns the tutorial to its last page; "interstitial" and "rewarded" load that ad format
+/// once the ads' start-up is over and show it as soon as it is loaded (ads must be on for the launch); "close-ad"
+/// closes each full-screen ad a second after it opens, as a tap on its close control would; "quit-on-countdown"
+/// closes the window two seconds into a rewarded ad's countdown (with --screenshot, that frame is written);
 /// "invite" shares an invitation once signed in and copies its link; "quit-when-paired" shows the settings with the
 /// partner card and closes the window a second after the partner status turns paired (with --screenshot, that frame
 /// is written).
@@ -19,6 +23,7 @@ namespace Tavirel;
 /// "sample-likes" likes a dozen names once signed in; "likes", "matches", "settings" select that screen
 /// after the start-up ("settings-end" scrolled to its end); "details" opens the details panel of a name; "dropdown" opens the origin filter's list;
 /// "click-likes" clicks the bar's likes entry with a pointer press and release, as a user would.
+/// "swipe" drags the top card to the right through the window's input (see <see cref="DevelopmentSwipe"/>).
 /// </summary>
 internal sealed class DevelopmentDemo : Component
 {
@@ -84,11 +89,28 @@ internal sealed class DevelopmentDemo : Component
                 case "invite":
                     StartCoroutine(InviteOnceSignedIn());
                     break;
+                case "tutorial-last":
+                    StartCoroutine(TutorialLastPage());
+                    break;
+                case "quit-on-countdown":
+                    StartCoroutine(QuitOnCountdown());
+                    break;
+                case "close-ad":
+                    StartCoroutine(CloseAds());
+                    break;
+                case "interstitial":
+                case "rewarded":
+                    StartCoroutine(ShowAd(item));
+                    break;
                 case "sample-likes":
                     StartCoroutine(LikeSamplesOnceSignedIn());
                     break;
                 case "likes" or "matches" or "settings" or "settings-end" or "details" or "dropdown" or "click-likes":
                     StartCoroutine(ShowAfterStartup(item));
+                    break;
+                case "swipe":
+                    var swipe = new GameObject("DevelopmentSwipe").AddComponent<DevelopmentSwipe>();
+                    swipe.shotsFolder = Environment.GetEnvironmentVariable(DevelopmentSwipe.ShotsVariable) is { Length: > 0 } folder ? folder : null;
                     break;
                 case "quit-when-paired":
                     StartCoroutine(QuitWhenPaired());
@@ -102,6 +124,72 @@ internal sealed class DevelopmentDemo : Component
         if (likeNameId is { } nameId)
         {
             StartCoroutine(LikeOncePaired(nameId));
+        }
+    }
+
+    /// <summary>Five releases of a drag past an eighth of a page, as five swipes would.</summary>
+    private static IEnumerator TutorialLastPage()
+    {
+        yield return null;
+        if (FindFirstObjectByType<TutorialScrollerController>() is not { scroller: { } list } || list.GetComponent<SnapScroll>() is not { } snap)
+        {
+            yield break;
+        }
+
+        var content = list.GetComponent<Tavirel.Engine.UI.ScrollRect>()!.Content!;
+        for (var page = 0; page < list.NumberOfCells - 1; page++)
+        {
+            content.AnchoredPosition = content.AnchoredPosition with { X = -(page + 0.5f) * list.ViewSize };
+            snap.OnEndDrag(new Tavirel.Engine.UI.PointerEventData(list.Host.UserInterface.EventSystem));
+            yield return new WaitForSeconds(0.35f);
+        }
+    }
+
+    private IEnumerator QuitOnCountdown()
+    {
+        yield return new WaitUntil(() => Host.Ads.Presentation is { IsRewarded: true });
+        yield return new WaitForSeconds(2f);
+        Application.Quit();
+    }
+
+    private IEnumerator CloseAds()
+    {
+        while (true)
+        {
+            yield return new WaitUntil(() => Host.Ads.Presentation is not null);
+            yield return new WaitForSeconds(1f);
+            while (!Host.Ads.CloseFullScreen())
+            {
+                yield return null;
+            }
+        }
+    }
+
+    private static IEnumerator ShowAd(string format)
+    {
+        var ads = FindFirstObjectByType<GoogleMobileAdsScript>();
+        if (ads is not { IsActiveAndEnabled: true })
+        {
+            Log.Warning($"{DemoVariable}: ads are off for this launch; no {format} ad.");
+            yield break;
+        }
+
+        while (ads.LoadingScreen is { ActiveSelf: true } || !ads.ShowFirstAppOpen)
+        {
+            yield return null;
+        }
+
+        if (format == "rewarded")
+        {
+            ads.RequestAndLoadRewardedAd();
+            yield return new WaitUntil(() => ads.HasRewardedAd);
+            ads.ShowRewardedAd();
+        }
+        else
+        {
+            ads.RequestAndLoadInterstitialAd();
+            yield return new WaitUntil(() => ads.HasInterstitialAd);
+            ads.ShowInterstitialAd();
         }
     }
 

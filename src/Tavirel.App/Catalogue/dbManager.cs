@@ -17,14 +17,32 @@ public class dbManager : Component
     /// <summary>The catalogue file, relative to the assets folder.</summary>
     public string databaseFileName = "Catalogue.db";
 
+    /// <summary>
+    /// Runs the batch draw's queries on the rows held in memory, with the result the file gives;
+    /// off, every query goes to the file.
+    /// </summary>
+    public bool evaluateBatchesInMemory = true;
+
     private NameCatalogue? _catalogue;
     private bool _userTold;
+    private List<noms_complets>? _rows;
+    private InMemoryBatchQueries? _inMemory;
+    private bool _inMemoryRefused;
 
-    /// <summary>The catalogue's whole table, in table order.</summary>
-    public IEnumerable<noms_complets> AllRows() => Open().AllRows();
+    /// <summary>The catalogue's whole table, in table order; read once, since the file is read-only.</summary>
+    public IEnumerable<noms_complets> AllRows() => Rows();
 
     /// <summary>Runs <paramref name="sql"/> with its "?" placeholders bound in order; never null.</summary>
-    public virtual List<noms_complets> Query(string sql, params object?[]? args) => Open().Query(sql, args);
+    public virtual List<noms_complets> Query(string sql, params object?[]? args)
+    {
+        ArgumentNullException.ThrowIfNull(sql);
+        if (evaluateBatchesInMemory && InMemory() is { } inMemory && inMemory.TryRun(sql, args ?? []) is { } rows)
+        {
+            return rows;
+        }
+
+        return Open().Query(sql, args);
+    }
 
     protected override void Awake() => Open();
 
@@ -36,6 +54,35 @@ public class dbManager : Component
 
     // A copy opens its own connection; sharing one would close it under the original.
     protected override void OnCopied(Component source) => _catalogue = null;
+
+    private List<noms_complets> Rows() => _rows ??= Open().AllRows().ToList();
+
+    private InMemoryBatchQueries? InMemory()
+    {
+        if (_inMemory is not null || _inMemoryRefused)
+        {
+            return _inMemory;
+        }
+
+        var catalogue = Open();
+        try
+        {
+            // Rows that memory would match differently from the file stay with the file.
+            _inMemoryRefused = !catalogue.IsAvailable || catalogue.Query(InMemoryBatchQueries.UnmirrorableRows).Count > 0;
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException e)
+        {
+            Log.Warning("dbManager: the batch queries run on the file: " + e.Message);
+            _inMemoryRefused = true;
+        }
+
+        if (!_inMemoryRefused)
+        {
+            _inMemory = new InMemoryBatchQueries(Rows());
+        }
+
+        return _inMemory;
+    }
 
     // Opened on first use too, in case a caller's creation step runs before this one's.
     private NameCatalogue Open() =>

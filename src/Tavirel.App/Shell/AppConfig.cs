@@ -33,6 +33,9 @@ public sealed class AppConfig
     /// <summary>The phone's immersive mode on the desktop: a window without decorations.</summary>
     public bool ImmersiveWindow { get; init; }
 
+    /// <summary>Advertising: the switches, the unit identifiers and how the house-ad network behaves.</summary>
+    public AdConfig Ads { get; init; } = new();
+
     /// <summary>An absolute https address ending in "/" whose path is "/", without user, query or fragment.</summary>
     public static bool IsValidInvitationBase(string? address)
         => address is not null
@@ -89,6 +92,7 @@ public sealed class AppConfig
             FuelTableSource = Pick("FUEL_TABLE_SOURCE", config.FuelTableSource),
             DeveloperPageAddress = Pick("DEVELOPER_PAGE_ADDRESS", config.DeveloperPageAddress),
             ImmersiveWindow = config.ImmersiveWindow,
+            Ads = config.Ads.WithOverrides(env, log),
         };
     }
 }

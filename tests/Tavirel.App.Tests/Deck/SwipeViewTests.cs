@@ -59,8 +59,8 @@ public sealed class SwipeViewTests : IDisposable
 
         _world.Input.Move(_world.Input.Position + new Vector2(300f, -900f));
         Assert.Equal(top.SnapPosition.X + 300f, rt.LocalPosition.X, 3);
-        // Leaning right: the top turns clockwise, about the pivot 400 units below the deck's centre.
-        var expected = MathF.Atan2(rt.LocalPosition.Y + 400f, rt.LocalPosition.X) * 180f / MathF.PI - 90f;
+        // Leaning right: the top turns clockwise, about the pivot below the deck's centre (one unit is one pixel here).
+        var expected = MathF.Atan2(rt.LocalPosition.Y - Deck.rotationPivot.Y, rt.LocalPosition.X) * 180f / MathF.PI - 90f;
         Assert.True(rt.LocalRotation < 0f);
         Assert.Equal(expected, rt.LocalRotation, 2);
         _world.Input.Release();

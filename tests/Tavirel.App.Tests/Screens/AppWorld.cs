@@ -61,6 +61,8 @@ internal sealed class AppWorld : IDisposable
     {
         var host = new HeadlessHost(HeadlessHost.CreateOptions(Root, profile));
         host.Screen.SetSize(1080, 1920);
+        // Phones past their first launch (the main screens, not the tutorial), without ads.
+        host.Settings.SetInt(TutorialManager.TutorialCompletedKey, 1);
         TavirelScene.Handles scene = null!;
         host.LoadScene(() =>
         {
@@ -68,6 +70,7 @@ internal sealed class AppWorld : IDisposable
             {
                 ProbeAddress = "http://127.0.0.1:1/",
                 RemoteConfigSource = remoteConfig ?? "RemoteConfig.json",
+                Ads = new AdConfig { Enabled = false },
             });
         });
         var phone = new AppPhone(host, scene);

@@ -12,6 +12,8 @@ public sealed class PartnerSceneTests : IDisposable
     public PartnerSceneTests()
     {
         _host.Screen.SetSize(1080, 1920);
+        // Past the first launch: the main screens, not the tutorial.
+        _host.Settings.SetInt(TutorialManager.TutorialCompletedKey, 1);
         _host.LoadScene(() => _scene = TavirelScene.Build(new AppConfig { ProbeAddress = "http://127.0.0.1:1/" }));
         // The deck's first build shows the loading screen again for its maximum time.
         Assert.True(_host.RunUntil(() => _scene.PartnerStatusText.Text.Length > 0 && _scene.NavBar.IsWarmedUp && _scene.Deck.TopCard is not null
