@@ -18,6 +18,7 @@ public sealed class DeckWindowTests : IDisposable
     {
         Skip.IfNot(WindowRunner.CanShowWindows, WindowRunner.SkipReason);
         var shots = Path.Combine(_home, "shots");
+        WindowRunner.CompleteTutorial(_home, "default");
         using var app = WindowRunner.Start(_home, new Dictionary<string, string>
         {
             ["TAVIREL_DEV_DEMO"] = "swipe",

@@ -73,6 +73,14 @@ public static class WindowRunner
         return Process.Start(start)!;
     }
 
+    /// <summary>A profile past its first launch: the tutorial was closed, the main screens open at start.</summary>
+    public static void CompleteTutorial(string home, string profile)
+    {
+        var folder = Path.Combine(home, "data", "profiles", profile);
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "settings.json"), "{\"TutorialCompleted\": {\"int\": 1}}");
+    }
+
     public static (int ExitCode, string Output) Run(string home, TimeSpan timeout, params string[] args)
     {
         using var process = Start(home, args);

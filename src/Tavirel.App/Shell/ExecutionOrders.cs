@@ -17,6 +17,9 @@ public static class ExecutionOrders
     public const int LoadingManager = -700;
     public const int NavigationBar = -600;
     public const int Ads = -500;
+
+    // Before the snap scrolling of its pages, which counts them on the list.
+    public const int Tutorial = -400;
     public const int ReviewPrompt = -500;
 
     /// <summary>The dashboard's region pickers fill before the price readers first read them.</summary>

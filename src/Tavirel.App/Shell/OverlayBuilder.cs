@@ -131,9 +131,9 @@ public static class OverlayBuilder
         return dialog;
     }
 
-    public static GameObject BuildLoadingScreen(GameObject canvas)
+    public static GameObject BuildLoadingScreen(GameObject canvas, string objectName = "LoadingScreen")
     {
-        var screen = Rect("LoadingScreen", canvas);
+        var screen = Rect(objectName, canvas);
         screen.Stretch();
         var back = screen.GameObject.AddComponent<GradientPanel>();
         back.From = Coral;

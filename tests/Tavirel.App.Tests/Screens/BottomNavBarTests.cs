@@ -125,7 +125,7 @@ public sealed class StartupSequenceTests : IDisposable
 
     public void Dispose() => _world.Dispose();
 
-    /// <summary>Game time at which the loading screen was last hidden, stepping 60 frames a second for 12 s.</summary>
+    /// <summary>Game time at which the loading screen was first hidden, stepping 60 frames a second for 12 s.</summary>
     private static float? Run(AppPhone phone, float? releaseSignInAt, HeldOperations? held)
     {
         float? hiddenAt = null;
@@ -133,10 +133,10 @@ public sealed class StartupSequenceTests : IDisposable
         for (var frame = 0; frame < 12 * 60; frame++)
         {
             phone.Host.Step();
-            AwaitFirstLikesSnapshot(phone);
             var now = phone.Get(() => Time.GameTime);
             var shown = phone.Get(() => LoadingManager.Instance!.IsShown);
-            if (wasShown && !shown)
+            // The first hide: the deck's first build may show the screen again later, when the likes arrive.
+            if (wasShown && !shown && hiddenAt is null)
             {
                 hiddenAt = now;
             }
@@ -149,22 +149,6 @@ public sealed class StartupSequenceTests : IDisposable
         }
 
         return hiddenAt;
-    }
-
-    /// <summary>
-    /// A prompt cloud: once signed in, frames that take no game time run until the first likes snapshot is in,
-    /// so that a busy machine cannot push the deck's first build (which shows the loading screen) past the start-up.
-    /// </summary>
-    private static void AwaitFirstLikesSnapshot(AppPhone phone)
-    {
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (phone.Get(() => Tavirel.App.Cloud.AnonymousAuthManager.Instance?.FirebaseUser is not null
-                               && Tavirel.App.Catalogue.DataManager.Instance is { IsLikedNamesInitialized: false })
-               && DateTime.UtcNow < until)
-        {
-            phone.Host.Step(0);
-            Thread.Sleep(1);
-        }
     }
 
     [Theory]

@@ -12,6 +12,8 @@ public sealed class PartnerSceneTests : IDisposable
     public PartnerSceneTests()
     {
         _host.Screen.SetSize(1080, 1920);
+        // Past the first launch: the main screens, not the tutorial.
+        _host.Settings.SetInt(TutorialManager.TutorialCompletedKey, 1);
         _host.LoadScene(() => _scene = TavirelScene.Build(new AppConfig { ProbeAddress = "http://127.0.0.1:1/" }));
         // The deck's first build, at the likes snapshot from the cloud's thread, shows the loading screen again
         // for its maximum time when it comes late.
