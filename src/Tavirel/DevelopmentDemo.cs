@@ -13,7 +13,8 @@ namespace Tavirel;
 /// "tutorial-last" turns the tutorial to its last page; "interstitial" and "rewarded" load that ad format
 /// once the ads' start-up is over and show it as soon as it is loaded (ads must be on for the launch); "close-ad"
 /// closes each full-screen ad a second after it opens, as a tap on its close control would; "quit-on-countdown"
-/// closes the window two seconds into a rewarded ad's countdown (with --screenshot, that frame is written);
+/// closes the window two seconds into a rewarded ad's countdown and "quit-on-ad" a second after the first
+/// full-screen ad opens (with --screenshot, that frame is written);
 /// "invite" shares an invitation once signed in and copies its link; "quit-when-paired" shows the settings with the
 /// partner card and closes the window a second after the partner status turns paired (with --screenshot, that frame
 /// is written).
@@ -23,7 +24,8 @@ namespace Tavirel;
 /// "sample-likes" likes a dozen names once signed in; "likes", "matches", "settings" select that screen
 /// after the start-up ("settings-end" scrolled to its end); "details" opens the details panel of a name; "dropdown" opens the origin filter's list;
 /// "click-likes" clicks the bar's likes entry with a pointer press and release, as a user would.
-/// "swipe" drags the top card to the right through the window's input (see <see cref="DevelopmentSwipe"/>).
+/// "swipe" drags the top card to the right through the window's input, "drag-timing" times 600 frames of a
+/// drag (see <see cref="DevelopmentSwipe"/>).
 /// </summary>
 internal sealed class DevelopmentDemo : Component
 {
@@ -93,7 +95,10 @@ internal sealed class DevelopmentDemo : Component
                     StartCoroutine(TutorialLastPage());
                     break;
                 case "quit-on-countdown":
-                    StartCoroutine(QuitOnCountdown());
+                    StartCoroutine(QuitOnAd(rewarded: true, 2f));
+                    break;
+                case "quit-on-ad":
+                    StartCoroutine(QuitOnAd(rewarded: false, 1f));
                     break;
                 case "close-ad":
                     StartCoroutine(CloseAds());
@@ -108,8 +113,9 @@ internal sealed class DevelopmentDemo : Component
                 case "likes" or "matches" or "settings" or "settings-end" or "details" or "dropdown" or "click-likes":
                     StartCoroutine(ShowAfterStartup(item));
                     break;
-                case "swipe":
+                case "swipe" or "drag-timing":
                     var swipe = new GameObject("DevelopmentSwipe").AddComponent<DevelopmentSwipe>();
+                    swipe.timing = item == "drag-timing";
                     swipe.shotsFolder = Environment.GetEnvironmentVariable(DevelopmentSwipe.ShotsVariable) is { Length: > 0 } folder ? folder : null;
                     break;
                 case "quit-when-paired":
@@ -145,10 +151,11 @@ internal sealed class DevelopmentDemo : Component
         }
     }
 
-    private IEnumerator QuitOnCountdown()
+    private IEnumerator QuitOnAd(bool rewarded, float after)
     {
-        yield return new WaitUntil(() => Host.Ads.Presentation is { IsRewarded: true });
-        yield return new WaitForSeconds(2f);
+        yield return new WaitUntil(() => Host.Ads.Presentation is { } shown && (!rewarded || shown.IsRewarded));
+        yield return new WaitForSeconds(after);
+        Log.Info("Development: an ad is on the screen; closing.");
         Application.Quit();
     }
 

@@ -99,7 +99,10 @@ public static class TavirelScene
         new GameObject("LocalizationManager").AddComponent<LocalizationManager>();
 
         // The cloud: the machine-wide cloud file and this profile's account, then the cloud client.
-        new GameObject("CloudServices").AddComponent<CloudServices>();
+        var cloud = new GameObject("CloudServices");
+        cloud.SetActive(false);
+        cloud.AddComponent<CloudServices>().cloudAddress = config.CloudAddress;
+        cloud.SetActive(true);
         new GameObject("AnonymousAuthManager").AddComponent<AnonymousAuthManager>();
         new GameObject("FirebaseManager").AddComponent<FirebaseManager>();
 
