@@ -21,7 +21,6 @@ public sealed class HouseAdOverlay : IInputSource
     private readonly HouseAdClient _client;
     private readonly IInputSource _inner;
     private readonly ScreenInfo _screen;
-    private int _drawnRevision = -1;
     private bool _pressedOnAd;
 
     public HouseAdOverlay(HouseAdClient client, IInputSource inner, ScreenInfo screen)
@@ -30,14 +29,6 @@ public sealed class HouseAdOverlay : IInputSource
         _inner = inner;
         _screen = screen;
     }
-
-    /// <summary>
-    /// True when the next frame must be drawn for the ads alone: one was shown, closed or loaded since the
-    /// last draw, or a rewarded ad's countdown is running.
-    /// </summary>
-    public bool NeedsRedraw =>
-        _client.Revision != _drawnRevision
-        || _client.Presentation is { IsRewarded: true, RewardGranted: false };
 
     public InputFrame Poll()
     {
@@ -95,7 +86,6 @@ public sealed class HouseAdOverlay : IInputSource
     /// <summary>Draws the ads in front of the frame (call it last in the draw step).</summary>
     public void Draw(IRenderer renderer)
     {
-        _drawnRevision = _client.Revision;
         var size = renderer.ScreenSize;
         if (_client.VisibleBanner is { Content: { } content } banner)
         {

@@ -13,16 +13,26 @@ namespace Tavirel;
 /// Development builds only (TAVIREL_DEV_DEMO=swipe): once the start-up is over, drags the top card to the
 /// right with a scripted pointer fed through the window's own input step, as a mouse would, then quits.
 /// With TAVIREL_DEV_SHOTS=folder it writes deck-rest.png, deck-drag.png (mid-drag) and deck-thrown.png.
+/// TAVIREL_DEV_DEMO=drag-timing instead drags the card to and fro for 600 frames and logs the frames' CPU time:
+/// the scene's update (input, components, routines: from the start of the frame to the last late update), its
+/// layout and drawing calls (to the end of the frame), and the whole frame with the window's presentation.
 /// </summary>
+[ExecutionOrder(int.MaxValue)]
 internal sealed class DevelopmentSwipe : Component
 {
     public const string ShotsVariable = "TAVIREL_DEV_SHOTS";
+    private const int TimedFrames = 600;
 
     public string? shotsFolder;
+    public bool timing;
 
-    protected override void Start() => StartCoroutine(Swipe());
+    private long _updatesDone;
 
-    private IEnumerator Swipe()
+    protected override void LateUpdate() => _updatesDone = System.Diagnostics.Stopwatch.GetTimestamp();
+
+    protected override void Start() => StartCoroutine(timing ? TimeDragFrames() : Swipe());
+
+    private IEnumerator WaitForDeck(Action<BabyNameSwipeView> found)
     {
         BabyNameSwipeView? deck = null;
         while (FindFirstObjectByType<BottomNavBarManager>() is not { IsWarmedUp: true } || LoadingManager.Instance is { IsShown: true }
@@ -32,6 +42,74 @@ internal sealed class DevelopmentSwipe : Component
         }
 
         yield return new WaitForSeconds(0.5f);
+        found(deck);
+    }
+
+    private IEnumerator TimeDragFrames()
+    {
+        BabyNameSwipeView deck = null!;
+        yield return WaitForDeck(d => deck = d);
+        var ui = Host.UserInterface;
+        var pointer = new ScriptedPointer(ui.InputSource!);
+        ui.InputSource = pointer;
+        var center = deck.RectTransform.ScreenCenter;
+        var width = Host.Screen.Width;
+        pointer.Add(center, pressed: true);
+        for (var i = 1; i <= TimedFrames; i++)
+        {
+            var t = i / 60f;
+            pointer.Add(center + new Vector2(MathF.Sin(t * 3f) * width * 0.25f, MathF.Sin(t * 2f) * width * 0.06f), down: true);
+        }
+
+        pointer.Add(center, released: true);
+        var update = new List<double>();
+        var drawing = new List<double>();
+        var whole = new List<double>();
+        long frameStart = 0;
+        long previousStart = 0;
+        void OnFrameStart()
+        {
+            previousStart = frameStart;
+            frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        }
+
+        Host.AddFrameHook(OnFrameStart);
+        var frames = 0;
+        while (frames <= TimedFrames)
+        {
+            yield return new WaitForEndOfFrame();
+            var end = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (frames > 0)
+            {
+                update.Add(System.Diagnostics.Stopwatch.GetElapsedTime(frameStart, _updatesDone).TotalMilliseconds);
+                drawing.Add(System.Diagnostics.Stopwatch.GetElapsedTime(_updatesDone, end).TotalMilliseconds);
+            }
+
+            if (frames > 1)
+            {
+                whole.Add(System.Diagnostics.Stopwatch.GetElapsedTime(previousStart, frameStart).TotalMilliseconds);
+            }
+
+            frames++;
+        }
+
+        Host.RemoveFrameHook(OnFrameStart);
+        ui.InputSource = pointer.Inner;
+        Log.Info(FormattableString.Invariant(
+            $"Development: {update.Count} drag frames: update mean {update.Average():F3} ms (p95 {Percentile(update, 0.95):F3}); layout and drawing calls mean {drawing.Average():F3} ms (p95 {Percentile(drawing, 0.95):F3}); whole frame mean {whole.Average():F2} ms (p95 {Percentile(whole, 0.95):F2})."));
+        Application.Quit();
+    }
+
+    private static double Percentile(List<double> values, double p)
+    {
+        var sorted = values.Order().ToList();
+        return sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(p * sorted.Count) - 1)];
+    }
+
+    private IEnumerator Swipe()
+    {
+        BabyNameSwipeView deck = null!;
+        yield return WaitForDeck(d => deck = d);
         yield return Shot("deck-rest");
 
         var ui = Host.UserInterface;

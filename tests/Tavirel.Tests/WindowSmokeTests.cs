@@ -56,7 +56,7 @@ public sealed class WindowSmokeTests : IDisposable
         return (process.ExitCode, output.Result + error);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("no display", 3, "needs a display")]
     [InlineData("--help", 0, "usage: Tavirel")]
     [InlineData("-h", 0, "usage: Tavirel")]
@@ -65,7 +65,7 @@ public sealed class WindowSmokeTests : IDisposable
     {
         Directory.CreateDirectory(_home);
         using var locked = situation == "read-only home" ? TestSupport.ReadOnlyFolder.TryLock(_home) : null;
-        Assert.True(situation != "read-only home" || locked is not null, "This machine cannot make a folder read-only.");
+        Skip.If(situation == "read-only home" && locked is null, "This machine cannot make a folder read-only.");
 
         var (exit, output) = RunDirect(withoutDisplay: true, situation.StartsWith('-') ? [situation] : ["--frames", "3"]);
 

@@ -118,6 +118,8 @@ public static class DeckScreenBuilder
         row.ChildForceExpandHeight = true;
         var origin = Chip("OriginChip", chips.GameObject);
         var gender = Chip("GenderChip", chips.GameObject);
+        // The gender is short and always whole ("Fille,Garçon" at most); the origins give way.
+        gender.GameObject.Parent!.AddComponent<LayoutElement>().MinWidth = 290f;
 
         var meaning = CardLabel("Meaning", content.GameObject, 40f, 160f, Color.White.WithAlpha(0.94f));
         meaning.Overflow = TextOverflow.Ellipsis;
@@ -160,9 +162,12 @@ public static class DeckScreenBuilder
         fit.Padding = new RectOffset(34f, 34f, 0f, 0f);
         fit.ChildControlWidth = true;
         fit.ChildControlHeight = true;
+        fit.ChildForceExpandWidth = false;
         var label = Label("Text", back.GameObject, string.Empty, 36f, Color.White, bold: true);
         label.RichText = false;
         label.Wrap = false;
+        // Long origin lists end in "…" inside their chip rather than spill over its neighbour.
+        label.Overflow = TextOverflow.Ellipsis;
         return label;
     }
 
@@ -185,7 +190,7 @@ public static class DeckScreenBuilder
     {
         var layer = Layer("BlocScreen", screen, Background.WithAlpha(0.94f));
         var card = Panel("Card", layer.GameObject, Card, 64f, shadow: true);
-        Place(card.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(880f, 760f));
+        Place(card.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(880f, 660f));
         var band = Panel("Badge", card.GameObject, Coral.WithAlpha(0.12f), 110f);
         Place(band.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(220f, 220f), new Vector2(0.5f, 1f));
         var icon = Icon("Icon", band.GameObject, Icons.HeartMultiple, 130f, Coral);

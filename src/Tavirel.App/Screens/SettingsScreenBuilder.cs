@@ -74,13 +74,16 @@ public static class SettingsScreenBuilder
         var family = column.Section("Nom de famille", "FamilyNameSection", 1);
         var familyName = column.Field(family, "FamilyName", "Affiché avec le prénom sur les cartes", "Ton nom de famille");
 
-        var filters = column.Section("Filtres", "FiltersSection", 7);
+        var filters = column.Section("Filtres", "FiltersSection", 6);
         var genre = column.Dropdown(filters, "Genre", "Genre");
         var origine = column.Dropdown(filters, "Origine", "Origine");
+        Hint(origine, "Toutes les origines");
         var contains = column.Field(filters, "NameContains", "Contient les lettres", "ex. ma");
         var startsWith = column.Field(filters, "NameStartsWith", "Commence par", "ex. A");
         var endsWith = column.Field(filters, "NameEndsWith", "Finit par", "ex. e");
         var (lengthMin, lengthMax) = column.LengthRange(filters);
+        Hint(lengthMin, "Sans minimum");
+        Hint(lengthMax, "Sans maximum");
 
         var cards = column.Section("Options des cartes", "CardOptionsSection", 2);
         var animal = column.SwitchRow(cards, "AnimalImage", "Image d'animal sur les cartes", Icons.Paw);
@@ -112,6 +115,16 @@ public static class SettingsScreenBuilder
             ClearLikes = clearLikes,
             ClearUnlikes = clearUnlikes,
         };
+    }
+
+    /// <summary>A muted caption in a dropdown while its empty option ("no filter") is selected.</summary>
+    private static void Hint(Dropdown dropdown, string text)
+    {
+        var label = Label("EmptyHint", dropdown.GameObject, text, 40f, Muted, align: HorizontalAlignment.Left);
+        label.RectTransform.Stretch(new RectOffset(36f, 100f, 0f, 0f));
+        var hint = dropdown.GameObject.AddComponent<EmptyOptionHint>();
+        hint.dropdown = dropdown;
+        hint.hint = label;
     }
 
     /// <summary>The second family-name field and gender dropdown, a compact row for the deck's header.</summary>

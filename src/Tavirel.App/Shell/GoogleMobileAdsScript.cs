@@ -59,9 +59,14 @@ public sealed partial class GoogleMobileAdsScript : Component
 
     protected override void Awake()
     {
-        var settings = GameManager.Instance!;
-        if (!settings.isAdActivated || !settings.isAdmobAdActivated)
+        // Without global settings (a scene built without them) there is nothing that allows ads.
+        if (GameManager.Instance is not { isAdActivated: true, isAdmobAdActivated: true })
         {
+            if (GameManager.Instance is null)
+            {
+                Log.Error("GoogleMobileAdsScript: no GameManager in the scene; ads stay off.");
+            }
+
             Enabled = false;
         }
     }

@@ -145,8 +145,9 @@ public static class TavirelScene
         mainUI.GameObject.AddComponent<BannerSpace>().bannerPanel = RectTransform.Of(bannerPanel);
         handles.Tutorial = TutorialSceneBuilder.Build(canvas, mainUI.GameObject);
 
-        handles.DetailsPanel = DetailsPanelBuilder.Build(canvas);
         handles.NoInternetBar = OverlayBuilder.BuildNoInternetBar(canvas, out var retry);
+        // Over the no-internet bar, which would hide the chart's years.
+        handles.DetailsPanel = DetailsPanelBuilder.Build(canvas);
         handles.RetryButton = retry;
         // Under the messages, so that "link copied" shows above the panel.
         handles.SharePanel = OverlayBuilder.BuildSharePanel(canvas);

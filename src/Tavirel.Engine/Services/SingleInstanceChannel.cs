@@ -138,36 +138,6 @@ public sealed class SingleInstanceChannel : IDisposable
         return new SingleInstanceChannel(listener, socketPath);
     }
 
-    /// <summary>Text from outside made fit for one log line: control characters escaped, cut to <paramref name="max"/> characters.</summary>
-    public static string ForLog(string? text, int max = 200)
-    {
-        if (text is null)
-        {
-            return "(none)";
-        }
-
-        var builder = new StringBuilder(Math.Min(text.Length, max) + 16);
-        foreach (var c in text)
-        {
-            if (builder.Length >= max)
-            {
-                builder.Append($"… ({text.Length} characters)");
-                break;
-            }
-
-            if (char.IsControl(c) || c is '\u2028' or '\u2029')
-            {
-                builder.Append($"\\u{(int)c:x4}");
-            }
-            else
-            {
-                builder.Append(c);
-            }
-        }
-
-        return builder.ToString();
-    }
-
     public void Dispose()
     {
         _stop.Cancel();
@@ -283,9 +253,9 @@ public sealed class SingleInstanceChannel : IDisposable
                     return HandOverOutcome.Taken;
                 }
             }
-            catch (SocketException e) when (attempt == 0 && e.SocketErrorCode is SocketError.ConnectionRefused or SocketError.AddressNotAvailable)
+            catch (SocketException e) when (e.SocketErrorCode is SocketError.ConnectionRefused or SocketError.AddressNotAvailable)
             {
-                // Nobody listens: a file left by a crash.
+                // Nobody listens (any more): a file left by a crash, or an instance that just closed.
                 return HandOverOutcome.NobodyListens;
             }
             catch (Exception e) when (e is SocketException or OperationCanceledException)
@@ -373,7 +343,7 @@ public sealed class SingleInstanceChannel : IDisposable
                 }
                 catch (Exception e)
                 {
-                    Report($"A hand-over of {ForLog(text)} could not be delivered: {e.Message}");
+                    Report($"A hand-over of {EngineLog.Escape(text)} could not be delivered: {e.Message}");
                     return;
                 }
 

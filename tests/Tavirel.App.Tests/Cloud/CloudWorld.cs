@@ -71,21 +71,9 @@ internal sealed class Phone(HeadlessHost host, string profile) : IDisposable
     public string PassesPath => Path.Combine(Host.Folders.PersistentDataPath, PassesFile.FileName);
 
     /// <summary>Runs app code as this phone's main thread would (its statics, its log).</summary>
-    public void Do(Action action)
-    {
-        using (Host.Enter())
-        {
-            action();
-        }
-    }
+    public void Do(Action action) => Host.Do(action);
 
-    public T Get<T>(Func<T> read)
-    {
-        using (Host.Enter())
-        {
-            return read();
-        }
-    }
+    public T Get<T>(Func<T> read) => Host.Get(read);
 
     public bool Logged(string text, LogLevel? level = null) => Host.Log.Contains(text, level);
 

@@ -1,4 +1,5 @@
 using Tavirel.App.Shell;
+using Tavirel.App.Tests.Support;
 using Tavirel.Engine;
 
 namespace Tavirel.App.Tests.Screens;
@@ -12,21 +13,9 @@ internal sealed class AppPhone(HeadlessHost host, TavirelScene.Handles scene) : 
 
     public string UserId => Get(() => Tavirel.App.Cloud.AnonymousAuthManager.Instance!.FirebaseUser!.UserId);
 
-    public void Do(Action action)
-    {
-        using (Host.Enter())
-        {
-            action();
-        }
-    }
+    public void Do(Action action) => Host.Do(action);
 
-    public T Get<T>(Func<T> read)
-    {
-        using (Host.Enter())
-        {
-            return read();
-        }
-    }
+    public T Get<T>(Func<T> read) => Host.Get(read);
 
     public bool Logged(string text, LogLevel? level = null) => Host.Log.Contains(text, level);
 
@@ -100,10 +89,14 @@ internal sealed class AppWorld : IDisposable
         return phone;
     }
 
-    /// <summary>Frames on every running phone, in turn, until the condition holds (false after the limit).</summary>
+    /// <summary>
+    /// Frames on every running phone, in turn, until the condition holds; false once both the frame
+    /// limit and 20 s of real time have passed (cloud answers take real time on a busy machine).
+    /// </summary>
     public bool RunUntil(Func<bool> condition, int maxFrames = 900)
     {
-        for (var i = 0; i < maxFrames; i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; i < maxFrames || clock.Elapsed < TimeSpan.FromSeconds(20); i++)
         {
             if (condition())
             {

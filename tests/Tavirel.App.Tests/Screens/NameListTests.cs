@@ -65,8 +65,7 @@ public sealed class NameListTests : IDisposable
     {
         var alice = _world.Start("alice");
         alice.Select(1);
-        _world.Frames(10);
-        Assert.True(alice.Scene.Likes.Manager.noLikesTMP!.ActiveSelf);
+        Assert.True(_world.RunUntil(() => alice.Scene.Likes.Manager.noLikesTMP!.ActiveSelf));
         Assert.True(alice.Scene.Likes.DiscoverButton.GameObject.ActiveSelf);
 
         var name = Names(alice, 1)[0];
@@ -74,14 +73,14 @@ public sealed class NameListTests : IDisposable
         alice.Select(0);
         alice.Select(1);
         Assert.True(_world.RunUntil(() => alice.Scene.Likes.List.Rows.Count == 1));
-        Assert.False(alice.Scene.Likes.Manager.noLikesTMP.ActiveSelf);
+        Assert.False(alice.Scene.Likes.Manager.noLikesTMP!.ActiveSelf);
 
         Store(alice).Faults.Fail(CloudOperation.Get, "users/*/choices");
         alice.Select(0);
         alice.Select(1);
         _world.Frames(10);
         Assert.Equal(new[] { name.prenom }, Listed(alice.Scene.Likes.List));
-        Assert.False(alice.Scene.Likes.Manager.noLikesTMP.ActiveSelf);
+        Assert.False(alice.Scene.Likes.Manager.noLikesTMP!.ActiveSelf);
 
         // The empty state's button leads to the deck.
         Store(alice).Faults.Clear();

@@ -39,6 +39,11 @@ public sealed class SettingsStartupTests : IDisposable
         Assert.Equal(1, Stored(phone, SettingsViewManager.HasSetRemoteConfigInitialKey));
         Assert.True(_server.Requests >= 1);
         Assert.True(phone.Scene.SettingsView.IsStarted);
+        // The deck dealt its first cards with those options.
+        Assert.True(_world.RunUntil(() => phone.Scene.Deck.TopCard is not null));
+        var first = phone.Scene.Deck.TopCard!.Data;
+        Assert.Equal(on, first.Meaning.Length > 0);
+        Assert.Equal(on, first.BabyAnimalSprite is not null);
     }
 
     [Fact]
@@ -64,6 +69,7 @@ public sealed class SettingsStartupTests : IDisposable
         var phone = _world.Start("alice", Source);
 
         Assert.True(phone.Scene.SettingsView.IsStarted);
+        Assert.True(_world.RunUntil(() => phone.Scene.Deck.TopCard is not null));
         Assert.Equal((false, false), Switches(phone));
         Assert.Null(Stored(phone, SettingsViewManager.HasSetRemoteConfigInitialKey));
         Assert.Equal(1, phone.LogCount("Remote configuration failed", LogLevel.Warning));

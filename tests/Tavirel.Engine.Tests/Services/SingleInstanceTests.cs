@@ -234,13 +234,13 @@ public sealed class SingleInstanceTests : IDisposable
     [InlineData("a\u2028b\u0007", "a\\u2028b\\u0007")]
     public void Text_from_outside_is_escaped_for_the_log(string text, string logged)
     {
-        Assert.Equal(logged, SingleInstanceChannel.ForLog(text));
+        Assert.Equal(logged, EngineLog.Escape(text));
     }
 
     [Fact]
     public void Text_from_outside_is_cut_for_the_log()
     {
-        var logged = SingleInstanceChannel.ForLog(new string('a', 9000), max: 200);
+        var logged = EngineLog.Escape(new string('a', 9000), max: 200);
 
         Assert.StartsWith(new string('a', 200) + "…", logged);
         Assert.True(logged.Length < 240, logged);
