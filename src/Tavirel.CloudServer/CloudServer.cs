@@ -211,7 +211,15 @@ public sealed class CloudServer : IAsyncDisposable
         }
 
         var folder = Path.GetFullPath(options.DataFolder!);
-        Directory.CreateDirectory(folder);
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(folder);
+        }
+        else
+        {
+            // The owner's only: the credentials file holds the hashes that open every account.
+            Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
         var backend = CloudBackend.Open(Path.Combine(folder, CloudBackend.DefaultFileName), new CloudBackendOptions { MaxWritesPerBatch = options.MaxWritesPerBatch });
         try
         {
@@ -241,6 +249,11 @@ public sealed class CloudServer : IAsyncDisposable
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
             await WriteError(http, StoreErrorCode.ResourceExhausted, "The request is too large.", http.RequestAborted, StatusCodes.Status413PayloadTooLarge);
+            return;
+        }
+        catch (ObjectDisposedException)
+        {
+            await WriteError(http, StoreErrorCode.Unavailable, "The server is stopping.", http.RequestAborted);
             return;
         }
         catch (Exception e) when (e is JsonException or ArgumentException or FormatException or InvalidOperationException or BadHttpRequestException)
