@@ -6,6 +6,10 @@ switch (args.FirstOrDefault())
 {
     case "like-match":
         return LikeMatchDriver.Run(args[1..]);
+    case "window-start":
+        return WindowDriver.Start(args[1..]);
+    case "window-idle":
+        return WindowDriver.Idle(args[1..]);
     case "like-match-partner":
         return LikeMatchDriver.RunPartner(args[1..]);
 }
