@@ -4,6 +4,8 @@ using Tavirel.Benchmarks;
 // Drivers measure what BenchmarkDotNet cannot: several processes, frames paced in real time.
 switch (args.FirstOrDefault())
 {
+    case "server-latency" or "server-load":
+        return await ServerLoad.RunAsync(args);
     case "like-match":
         return LikeMatchDriver.Run(args[1..]);
     case "window-start":

@@ -55,6 +55,7 @@ public sealed class WindowHost : EngineHost
     private bool _screenshotFailed;
     private RaylibFontCache? _fonts;
     private RaylibRenderer? _renderer;
+    private HouseAdOverlay? _ads;
 
     public WindowHost(HostOptions options, WindowOptions window) : base(options)
     {
@@ -128,7 +129,9 @@ public sealed class WindowHost : EngineHost
         _renderer = new RaylibRenderer(_fonts);
         _recorder = new FrameRecorder(_renderer, _renderer.BeginFrame);
         UserInterface.Renderer = _recorder;
-        UserInterface.InputSource = new RaylibInputSource(Screen);
+        // House ads sit in front of the app's input and draw through the recorder, so they count as changes.
+        _ads = new HouseAdOverlay(Ads, new RaylibInputSource(Screen), Screen);
+        UserInterface.InputSource = _ads;
         var bg = _window.Background;
         UserInterface.BackgroundColor = Tavirel.Engine.Drawing.Color.FromBytes((byte)(bg >> 16), (byte)(bg >> 8), (byte)bg);
         var rate = Raylib_cs.Raylib.GetMonitorRefreshRate(Raylib_cs.Raylib.GetCurrentMonitor());
@@ -188,6 +191,8 @@ public sealed class WindowHost : EngineHost
     public bool CaptureScreen(string pngPath)
     {
         _recorder?.GoLive();
+        // Drawing still in the batch (the frame's last shapes) would be missing from the picture.
+        Rlgl.DrawRenderBatchActive();
         var image = Raylib_cs.Raylib.LoadImageFromScreen();
         try
         {
@@ -256,6 +261,11 @@ public sealed class WindowHost : EngineHost
     {
         base.Draw();
         Drawing?.Invoke();
+        // Through the interface's renderer, so the ads are part of the frame like the rest of its drawing.
+        if (UserInterface.Renderer is { } renderer)
+        {
+            _ads?.Draw(renderer);
+        }
     }
 
     protected override void AfterEndOfFrame()

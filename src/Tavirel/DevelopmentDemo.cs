@@ -10,14 +10,22 @@ namespace Tavirel;
 /// <summary>
 /// Development builds only, for looking at what the screens that come later will raise:
 /// TAVIREL_DEV_DEMO=loading,message,error,match,review shows those overlays at start;
-/// "invite" shares an invitation once signed in and copies its link; "quit-when-paired" closes the window a second
-/// after the partner status turns paired (with --screenshot, that frame is written).
+/// "tutorial-last" turns the tutorial to its last page; "interstitial" and "rewarded" load that ad format
+/// once the ads' start-up is over and show it as soon as it is loaded (ads must be on for the launch); "close-ad"
+/// closes each full-screen ad a second after it opens, as a tap on its close control would; "quit-on-countdown"
+/// closes the window two seconds into a rewarded ad's countdown and "quit-on-ad" a second after the first
+/// full-screen ad opens (with --screenshot, that frame is written);
+/// "invite" shares an invitation once signed in and copies its link; "quit-when-paired" shows the settings with the
+/// partner card and closes the window a second after the partner status turns paired (with --screenshot, that frame
+/// is written).
 /// TAVIREL_DEV_LIKE=42 likes name 42 once this phone has a partner, as a right swipe would,
 /// and every new match is announced, as the deck and the matches screen will.
 /// TAVIREL_DEV_SHARE_FILE=path writes each shared address to that file as well.
 /// "sample-likes" likes a dozen names once signed in; "likes", "matches", "settings" select that screen
-/// after the start-up; "details" opens the details panel of a name; "dropdown" opens the origin filter's list;
+/// after the start-up ("settings-end" scrolled to its end); "details" opens the details panel of a name; "dropdown" opens the origin filter's list;
 /// "click-likes" clicks the bar's likes entry with a pointer press and release, as a user would.
+/// "swipe" drags the top card to the right through the window's input, "drag-timing" times 600 frames of a
+/// drag (see <see cref="DevelopmentSwipe"/>).
 /// </summary>
 internal sealed class DevelopmentDemo : Component
 {
@@ -83,11 +91,32 @@ internal sealed class DevelopmentDemo : Component
                 case "invite":
                     StartCoroutine(InviteOnceSignedIn());
                     break;
+                case "tutorial-last":
+                    StartCoroutine(TutorialLastPage());
+                    break;
+                case "quit-on-countdown":
+                    StartCoroutine(QuitOnAd(rewarded: true, 2f));
+                    break;
+                case "quit-on-ad":
+                    StartCoroutine(QuitOnAd(rewarded: false, 1f));
+                    break;
+                case "close-ad":
+                    StartCoroutine(CloseAds());
+                    break;
+                case "interstitial":
+                case "rewarded":
+                    StartCoroutine(ShowAd(item));
+                    break;
                 case "sample-likes":
                     StartCoroutine(LikeSamplesOnceSignedIn());
                     break;
-                case "likes" or "matches" or "settings" or "details" or "dropdown" or "click-likes":
+                case "likes" or "matches" or "settings" or "settings-end" or "details" or "dropdown" or "click-likes":
                     StartCoroutine(ShowAfterStartup(item));
+                    break;
+                case "swipe" or "drag-timing":
+                    var swipe = new GameObject("DevelopmentSwipe").AddComponent<DevelopmentSwipe>();
+                    swipe.timing = item == "drag-timing";
+                    swipe.shotsFolder = Environment.GetEnvironmentVariable(DevelopmentSwipe.ShotsVariable) is { Length: > 0 } folder ? folder : null;
                     break;
                 case "quit-when-paired":
                     StartCoroutine(QuitWhenPaired());
@@ -101,6 +130,73 @@ internal sealed class DevelopmentDemo : Component
         if (likeNameId is { } nameId)
         {
             StartCoroutine(LikeOncePaired(nameId));
+        }
+    }
+
+    /// <summary>Five releases of a drag past an eighth of a page, as five swipes would.</summary>
+    private static IEnumerator TutorialLastPage()
+    {
+        yield return null;
+        if (FindFirstObjectByType<TutorialScrollerController>() is not { scroller: { } list } || list.GetComponent<SnapScroll>() is not { } snap)
+        {
+            yield break;
+        }
+
+        var content = list.GetComponent<Tavirel.Engine.UI.ScrollRect>()!.Content!;
+        for (var page = 0; page < list.NumberOfCells - 1; page++)
+        {
+            content.AnchoredPosition = content.AnchoredPosition with { X = -(page + 0.5f) * list.ViewSize };
+            snap.OnEndDrag(new Tavirel.Engine.UI.PointerEventData(list.Host.UserInterface.EventSystem));
+            yield return new WaitForSeconds(0.35f);
+        }
+    }
+
+    private IEnumerator QuitOnAd(bool rewarded, float after)
+    {
+        yield return new WaitUntil(() => Host.Ads.Presentation is { } shown && (!rewarded || shown.IsRewarded));
+        yield return new WaitForSeconds(after);
+        Log.Info("Development: an ad is on the screen; closing.");
+        Application.Quit();
+    }
+
+    private IEnumerator CloseAds()
+    {
+        while (true)
+        {
+            yield return new WaitUntil(() => Host.Ads.Presentation is not null);
+            yield return new WaitForSeconds(1f);
+            while (!Host.Ads.CloseFullScreen())
+            {
+                yield return null;
+            }
+        }
+    }
+
+    private static IEnumerator ShowAd(string format)
+    {
+        var ads = FindFirstObjectByType<GoogleMobileAdsScript>();
+        if (ads is not { IsActiveAndEnabled: true })
+        {
+            Log.Warning($"{DemoVariable}: ads are off for this launch; no {format} ad.");
+            yield break;
+        }
+
+        while (ads.LoadingScreen is { ActiveSelf: true } || !ads.ShowFirstAppOpen)
+        {
+            yield return null;
+        }
+
+        if (format == "rewarded")
+        {
+            ads.RequestAndLoadRewardedAd();
+            yield return new WaitUntil(() => ads.HasRewardedAd);
+            ads.ShowRewardedAd();
+        }
+        else
+        {
+            ads.RequestAndLoadInterstitialAd();
+            yield return new WaitUntil(() => ads.HasInterstitialAd);
+            ads.ShowInterstitialAd();
         }
     }
 
@@ -130,7 +226,7 @@ internal sealed class DevelopmentDemo : Component
         }
 
         var hub = DataManager.Instance;
-        foreach (var row in hub.dbManager!.Query("SELECT * FROM noms_complets ORDER BY popularite_rang LIMIT 12"))
+        foreach (var row in hub.dbManager!.Query("SELECT * FROM noms_complets WHERE popularite_rang > 0 ORDER BY popularite_rang LIMIT 12"))
         {
             hub.SaveUserChoice(row.prenomId, liked: true);
             // One after the other, so the likes list has an order to show.
@@ -172,13 +268,22 @@ internal sealed class DevelopmentDemo : Component
             case "settings":
                 bar.OnNavBarButtonClicked(3);
                 break;
+            case "settings-end":
+                bar.OnNavBarButtonClicked(3);
+                yield return null;
+                if (FindFirstObjectByType<App.Screens.SettingsViewManager>()?.clearUnlikesButton?.GameObject.GetComponentInParent<Tavirel.Engine.UI.ScrollRect>() is { } scroll)
+                {
+                    scroll.VerticalNormalizedPosition = 0f;
+                }
+
+                break;
             case "dropdown":
                 bar.OnNavBarButtonClicked(3);
                 yield return null;
                 FindFirstObjectByType<App.Screens.SettingsViewManager>()?.origineDropdown?.Show();
                 break;
             case "details":
-                if (DataManager.Instance?.dbManager?.Query("SELECT * FROM noms_complets ORDER BY popularite_rang LIMIT 1").FirstOrDefault() is { } row)
+                if (DataManager.Instance?.dbManager?.Query("SELECT * FROM noms_complets WHERE popularite_rang > 0 ORDER BY popularite_rang LIMIT 1").FirstOrDefault() is { } row)
                 {
                     App.Screens.PlusInfoPanelManager.Instance?.ShowPanel(row);
                 }
@@ -198,6 +303,13 @@ internal sealed class DevelopmentDemo : Component
         // The partner card is on the settings screen.
         FindFirstObjectByType<BottomNavBarManager>()?.OnNavBarButtonClicked(3);
         yield return new WaitForSeconds(1f);
+
+        // The last frame shows the partner card, not the loading screen of the deck's first build.
+        while (LoadingManager.Instance is { IsShown: true })
+        {
+            yield return null;
+        }
+
         Application.Quit();
     }
 

@@ -25,7 +25,13 @@ if (!folders.TryEnsureCreated(out var folderProblem))
 
 // One window per profile: a second launch hands its address to the running one.
 var socketPath = SingleInstanceChannel.SocketPathFor(folders.PersistentDataPath);
-using var channel = SingleInstanceChannel.TryStart(socketPath, arguments.LaunchAddress);
+using var channel = SingleInstanceChannel.TryStart(socketPath, arguments.LaunchAddress, out var handOverFailure);
+if (handOverFailure is not null)
+{
+    Console.Error.WriteLine(handOverFailure);
+    return 5;
+}
+
 if (channel is null)
 {
     Console.WriteLine($"Tavirel is already running for profile '{arguments.Profile}'; the address was handed to it.");
@@ -57,6 +63,7 @@ var host = new WindowHost(options, new WindowOptions
     MaxFrames = arguments.Frames,
     ScreenshotPath = arguments.ScreenshotPath,
 });
+channel.Trouble += host.Log.Warning;
 channel.Received += address =>
 {
     if (address.Length > 0)

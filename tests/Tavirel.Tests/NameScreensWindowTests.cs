@@ -18,6 +18,7 @@ public sealed class NameScreensWindowTests : IDisposable
     {
         Skip.IfNot(WindowRunner.CanShowWindows, WindowRunner.SkipReason);
         var png = Path.Combine(_home, "likes.png");
+        WindowRunner.CompleteTutorial(_home, "likes");
         using var app = new RunningApp(_home, new Dictionary<string, string> { ["TAVIREL_DEV_DEMO"] = "click-likes" },
             "--profile", "likes", "--frames", "420", "--screenshot", png);
 

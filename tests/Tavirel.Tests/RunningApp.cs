@@ -11,8 +11,13 @@ public sealed class RunningApp : IDisposable
     private readonly object _gate = new();
 
     public RunningApp(string home, IReadOnlyDictionary<string, string> environment, params string[] args)
+        : this(WindowRunner.Start(home, environment, args))
     {
-        _process = WindowRunner.Start(home, environment, args);
+    }
+
+    public RunningApp(Process process)
+    {
+        _process = process;
         _process.OutputDataReceived += (_, e) => Append(e.Data);
         _process.ErrorDataReceived += (_, e) => Append(e.Data);
         _process.BeginOutputReadLine();

@@ -28,6 +28,8 @@ public sealed class TwoWindowPairingTests : IDisposable
         var bobPng = Path.Combine(_home, "bob.png");
         var bobArgs = new List<string> { "--profile", "bob", "--frames", "6000", "--screenshot", bobPng };
         var bobEnvironment = new Dictionary<string, string> { ["TAVIREL_DEV_DEMO"] = "quit-when-paired" };
+        WindowRunner.CompleteTutorial(_home, "alice");
+        WindowRunner.CompleteTutorial(_home, "bob");
 
         // The frame count is only a backstop: each window closes a second after it shows the pair.
         using var alice = new RunningApp(_home, new Dictionary<string, string>

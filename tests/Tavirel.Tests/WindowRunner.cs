@@ -22,6 +22,10 @@ public static class WindowRunner
     public static Process Start(string home, IReadOnlyDictionary<string, string>? environment, params string[] args)
         => StartProgram(ExecutablePath, home, environment, args);
 
+    /// <summary>As <see cref="Start(string, IReadOnlyDictionary{string, string}?, string[])"/>, run through <paramref name="wrapper"/> (a command and its arguments, such as prlimit).</summary>
+    public static Process StartWrapped(string home, IReadOnlyList<string> wrapper, params string[] args)
+        => StartProgram(ExecutablePath, home, null, args, wrapper);
+
     /// <summary>Runs another program of the build (a sample) in a window the same way.</summary>
     public static (int ExitCode, string Output) RunProgram(string dll, string home, TimeSpan timeout, params string[] args)
     {
@@ -29,12 +33,15 @@ public static class WindowRunner
         return Wait(process, timeout);
     }
 
-    private static Process StartProgram(string program, string home, IReadOnlyDictionary<string, string>? environment, string[] args)
+    private static Process StartProgram(string program, string home, IReadOnlyDictionary<string, string>? environment, string[] args,
+        IReadOnlyList<string>? wrapper = null)
     {
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var command = (wrapper ?? []).Append("dotnet").ToList();
         if (HasDisplay)
         {
-            start.FileName = "dotnet";
+            start.FileName = command[0];
+            command.RemoveAt(0);
         }
         else
         {
@@ -42,7 +49,11 @@ public static class WindowRunner
             start.ArgumentList.Add("-a");
             start.ArgumentList.Add("-s");
             start.ArgumentList.Add("-screen 0 1280x1024x24");
-            start.ArgumentList.Add("dotnet");
+        }
+
+        foreach (var part in command)
+        {
+            start.ArgumentList.Add(part);
         }
 
         start.ArgumentList.Add(program);
@@ -60,6 +71,14 @@ public static class WindowRunner
         }
 
         return Process.Start(start)!;
+    }
+
+    /// <summary>A profile past its first launch: the tutorial was closed, the main screens open at start.</summary>
+    public static void CompleteTutorial(string home, string profile)
+    {
+        var folder = Path.Combine(home, "data", "profiles", profile);
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "settings.json"), "{\"TutorialCompleted\": {\"int\": 1}}");
     }
 
     public static (int ExitCode, string Output) Run(string home, TimeSpan timeout, params string[] args)

@@ -27,8 +27,8 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_home, "data", "profiles", "smoke", "settings.json")));
     }
 
-    /// <summary>Runs the executable directly, with no display and no virtual one.</summary>
-    private (int ExitCode, string Output) RunWithoutDisplay(params string[] args)
+    /// <summary>Runs the executable directly, not under Xvfb: with the display it has, or with none.</summary>
+    private (int ExitCode, string Output) RunDirect(bool withoutDisplay, params string[] args)
     {
         var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
         start.ArgumentList.Add(WindowRunner.ExecutablePath);
@@ -38,16 +38,25 @@ public sealed class WindowSmokeTests : IDisposable
         }
 
         start.Environment["TAVIREL_HOME"] = _home;
-        start.Environment.Remove("DISPLAY");
-        start.Environment.Remove("WAYLAND_DISPLAY");
+        if (withoutDisplay)
+        {
+            start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
+        }
+
         using var process = System.Diagnostics.Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEnd();
-        Assert.True(process.WaitForExit(60_000), "The app did not exit.");
+        if (!process.WaitForExit(60_000))
+        {
+            process.Kill(entireProcessTree: true);
+            return (-1, "timed out " + output.Result + error);
+        }
+
         return (process.ExitCode, output.Result + error);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("no display", 3, "needs a display")]
     [InlineData("--help", 0, "usage: Tavirel")]
     [InlineData("-h", 0, "usage: Tavirel")]
@@ -56,9 +65,9 @@ public sealed class WindowSmokeTests : IDisposable
     {
         Directory.CreateDirectory(_home);
         using var locked = situation == "read-only home" ? TestSupport.ReadOnlyFolder.TryLock(_home) : null;
-        Assert.True(situation != "read-only home" || locked is not null, "This machine cannot make a folder read-only.");
+        Skip.If(situation == "read-only home" && locked is null, "This machine cannot make a folder read-only.");
 
-        var (exit, output) = RunWithoutDisplay(situation.StartsWith('-') ? [situation] : ["--frames", "3"]);
+        var (exit, output) = RunDirect(withoutDisplay: true, situation.StartsWith('-') ? [situation] : ["--frames", "3"]);
 
         Assert.True(exit == exitCode, output);
         Assert.Contains(text, output);
@@ -78,6 +87,50 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(exit != 0, output);
         Assert.Contains("The screenshot could not be written", output);
         Assert.DoesNotContain("Unhandled exception", output);
+    }
+
+    [SkippableFact]
+    public async Task A_flood_of_idle_connections_neither_crashes_the_window_nor_stops_later_hand_overs()
+    {
+        Skip.IfNot(WindowRunner.CanShowWindows, WindowRunner.SkipReason);
+        Skip.IfNot(File.Exists("/usr/bin/prlimit"), "prlimit (util-linux) is needed to give the window few file handles.");
+
+        // Few file handles, as on a desktop with a low limit: a flood must not exhaust them.
+        using var app = new RunningApp(WindowRunner.StartWrapped(_home, ["/usr/bin/prlimit", "--nofile=256"], "--profile", "flood"));
+        Assert.True(app.WaitFor("The app has been launched 1 times", TimeSpan.FromSeconds(60)), app.Output);
+        var socketPath = Tavirel.Engine.SingleInstanceChannel.SocketPathFor(Path.Combine(_home, "data", "profiles", "flood"));
+        Assert.True(File.Exists(socketPath), socketPath + "\n" + app.Output);
+
+        var flood = new List<System.Net.Sockets.Socket>();
+        try
+        {
+            for (var i = 0; i < 1500; i++)
+            {
+                var idle = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+                flood.Add(idle);
+                using var connecting = new CancellationTokenSource(TimeSpan.FromSeconds(1));
+                try
+                {
+                    await idle.ConnectAsync(new System.Net.Sockets.UnixDomainSocketEndPoint(socketPath), connecting.Token);
+                }
+                catch (Exception e) when (e is System.Net.Sockets.SocketException or OperationCanceledException)
+                {
+                }
+            }
+
+            // A later launch, while the idle connections are still open, hands its address over.
+            const string Late = "https://tavirel.app/?inviterUserId=late";
+            var (exit, output) = RunDirect(withoutDisplay: false, "--profile", "flood", Late);
+            Assert.True(exit == 0, output + app.Output);
+            Assert.Contains("the address was handed to it", output);
+            Assert.True(app.WaitFor("Deep link activé : " + Late, TimeSpan.FromSeconds(30)), app.Output);
+        }
+        finally
+        {
+            flood.ForEach(socket => socket.Dispose());
+        }
+
+        Assert.DoesNotContain("Unhandled exception", app.Output);
     }
 
     [Fact]

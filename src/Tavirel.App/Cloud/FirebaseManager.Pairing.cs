@@ -98,7 +98,20 @@ public sealed partial class FirebaseManager
             if (t.Exception?.InnerException is CloudStoreException { Code: StoreErrorCode.PermissionDenied })
             {
                 Log.Error($"Erreur lors de la mise à jour de l'invitant : {FailureFullText(t)}");
-                ShowError("The inviter already has another partner.");
+
+                // Refused because this user was paired meanwhile (another link opened at the same time)?
+                ReadPartnerId(currentUserId, (read, partnerId) =>
+                {
+                    if (read)
+                    {
+                        ShowError(!string.IsNullOrEmpty(partnerId) && partnerId != inviterUserId
+                            ? PartnerManager.AlreadyPairedError
+                            : "The inviter already has another partner.");
+                    }
+
+                    callback(false);
+                });
+                return;
             }
             else
             {

@@ -64,7 +64,7 @@ public sealed partial class PartnerManager
             return;
         }
 
-        Log.Info("Deep link activé : " + url);
+        Log.Info("Deep link activé : " + EngineLog.Escape(url));
         if (string.IsNullOrEmpty(currentUserId) || !_partnerIdKnown)
         {
             // Before sign-in the acceptance could only fail, and before the first notice the
@@ -168,7 +168,7 @@ public sealed partial class PartnerManager
             }
         }
 
-        Log.Info("InviterUserId extrait : " + result);
+        Log.Info("InviterUserId extrait : " + EngineLog.Escape(result ?? string.Empty));
         return result;
     }
 
@@ -213,7 +213,7 @@ public sealed partial class PartnerManager
         }
 
         _keptAddress = null;
-        Log.Info("Traitement du lien gardé : " + url);
+        Log.Info("Traitement du lien gardé : " + EngineLog.Escape(url));
         HandleOpenedAddress(url);
     }
 
@@ -227,7 +227,7 @@ public sealed partial class PartnerManager
         }
 
         // Only logged before: the user who opened it would not know why nothing happened.
-        Log.Warning("L'adresse ouverte n'est pas une invitation : " + url);
+        Log.Warning("L'adresse ouverte n'est pas une invitation : " + EngineLog.Escape(url));
         UIManager.Instance?.ShowMessage(Localized(Key_MessageInfo_NotAnInvitation), UIManager.MessageType.Info);
     }
 

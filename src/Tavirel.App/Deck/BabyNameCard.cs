@@ -51,25 +51,7 @@ public sealed class BabyNameCard : Swipable<BabyNameData>
         meaningText.GameObject.SetActive(Settings.GetInt(DescriptionOptionKey, 0) == 1);
     }
 
-    private void SetColorsByGender(string gender)
-    {
-        var c = GenderColors.Of(gender);
-        if (gradientComponent is not null)
-        {
-            gradientComponent.From = c;
-            gradientComponent.To = GenderColors.TowardWhite(c, GradientLightening);
-        }
-
-        if (image1 is not null)
-        {
-            image1.Color = c;
-        }
-
-        if (image2 is not null)
-        {
-            image2.Color = c;
-        }
-    }
+    private void SetColorsByGender(string gender) => GenderColors.Paint(gender, GradientLightening, gradientComponent, image1, image2);
 
     private void OnPlusInfoButtonClicked()
     {

@@ -56,6 +56,8 @@ public static class DeckScreenBuilder
         deck.shapeXCurve = AnimationCurve.Linear(0f, 0f, 1f, 0f);
         deck.shapeYCurve = AnimationCurve.Linear(0f, 40f, 1f, -70f);
         deck.sizeCurve = AnimationCurve.Linear(0f, 1f, 1f, 0.88f);
+        // Hinged far below the card, so that a drag leans it gently.
+        deck.rotationPivot = new Vector2(0f, -2000f);
 
         var effect = Rect("LikeEffect", screen.GameObject);
         Place(effect, new Vector2(0.5f, 0.5f), new Vector2(0f, 120f), new Vector2(200f, 200f));
@@ -91,13 +93,13 @@ public static class DeckScreenBuilder
         stack.ChildForceExpandHeight = false;
 
         // The picture: a white animal over a soft halo.
-        var picture = Icon("BabyAnimal", content.GameObject, 0, 230f, Color.White);
-        picture.RectTransform.SizeDelta = new Vector2(360f, 380f);
-        var halo = Panel("Halo", picture.GameObject, Color.White.WithAlpha(0.2f), 180f);
-        Place(halo.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360f, 360f));
+        var picture = Icon("BabyAnimal", content.GameObject, 0, 190f, Color.White);
+        picture.RectTransform.SizeDelta = new Vector2(300f, 300f);
+        var halo = Panel("Halo", picture.GameObject, Color.White.WithAlpha(0.2f), 150f);
+        Place(halo.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300f, 300f));
         halo.RaycastTarget = false;
 
-        var name = CardLabel("Name", content.GameObject, 150f, 190f, Color.White, bold: true);
+        var name = CardLabel("Name", content.GameObject, 140f, 170f, Color.White, bold: true);
         name.Overflow = TextOverflow.ShrinkToFit;
         name.MinFontSize = 70f;
         name.Wrap = false;
@@ -116,8 +118,10 @@ public static class DeckScreenBuilder
         row.ChildForceExpandHeight = true;
         var origin = Chip("OriginChip", chips.GameObject);
         var gender = Chip("GenderChip", chips.GameObject);
+        // The gender is short and always whole ("Fille,Garçon" at most); the origins give way.
+        gender.GameObject.Parent!.AddComponent<LayoutElement>().MinWidth = 290f;
 
-        var meaning = CardLabel("Meaning", content.GameObject, 42f, 170f, Color.White.WithAlpha(0.94f));
+        var meaning = CardLabel("Meaning", content.GameObject, 40f, 160f, Color.White.WithAlpha(0.94f));
         meaning.Overflow = TextOverflow.Ellipsis;
 
         var details = RoundButton("PlusInfo", root.GameObject, Icons.InfoOutline, 124f, Color.White, Ink);
@@ -152,15 +156,18 @@ public static class DeckScreenBuilder
     /// <summary>A translucent pill that fits its text.</summary>
     private static TextLabel Chip(string name, GameObject parent)
     {
-        var back = Panel(name, parent, Color.White.WithAlpha(0.24f), 42f);
+        var back = Panel(name, parent, new Color(0.1f, 0.05f, 0.2f, 0.16f), 42f);
         back.RaycastTarget = false;
         var fit = back.GameObject.AddComponent<HorizontalLayoutGroup>();
         fit.Padding = new RectOffset(34f, 34f, 0f, 0f);
         fit.ChildControlWidth = true;
         fit.ChildControlHeight = true;
+        fit.ChildForceExpandWidth = false;
         var label = Label("Text", back.GameObject, string.Empty, 36f, Color.White, bold: true);
         label.RichText = false;
         label.Wrap = false;
+        // Long origin lists end in "…" inside their chip rather than spill over its neighbour.
+        label.Overflow = TextOverflow.Ellipsis;
         return label;
     }
 
@@ -183,7 +190,7 @@ public static class DeckScreenBuilder
     {
         var layer = Layer("BlocScreen", screen, Background.WithAlpha(0.94f));
         var card = Panel("Card", layer.GameObject, Card, 64f, shadow: true);
-        Place(card.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(880f, 760f));
+        Place(card.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(880f, 660f));
         var band = Panel("Badge", card.GameObject, Coral.WithAlpha(0.12f), 110f);
         Place(band.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(220f, 220f), new Vector2(0.5f, 1f));
         var icon = Icon("Icon", band.GameObject, Icons.HeartMultiple, 130f, Coral);

@@ -119,7 +119,7 @@ public sealed class DataImport : Component
     {
         try
         {
-            var text = AtomicFile.ReadAllText(LocalPath);
+            var text = ReadCopy();
             if (text is null)
             {
                 Log.Warning("No local data found.");
@@ -168,12 +168,29 @@ public sealed class DataImport : Component
     {
         try
         {
-            return AtomicFile.ReadAllText(LocalPath) is { } text && SplitLines(text).Count >= 2;
+            return ReadCopy() is { } text && SplitLines(text).Count >= 2;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             return false;
         }
+    }
+
+    /// <summary>The copy's text, or null when there is none; a file far larger than a sheet is refused.</summary>
+    private string? ReadCopy()
+    {
+        var file = new FileInfo(LocalPath);
+        if (!file.Exists)
+        {
+            return null;
+        }
+
+        if (file.Length > MaxSheetCharacters * 4L)
+        {
+            throw new InvalidDataException($"'{file.Name}' is larger than a price sheet can be ({file.Length} bytes).");
+        }
+
+        return AtomicFile.ReadAllText(file.FullName);
     }
 
     /// <summary>Lines of a text: CR LF, a lone LF and a lone CR each end a line; a final line end adds no empty line.</summary>

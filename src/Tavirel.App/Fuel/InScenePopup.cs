@@ -113,8 +113,15 @@ public class InScenePopupOpener : Component
 
         m_popup = popupInScene;
         m_popup.SetActive(true);
+        var popup = m_popup.GetComponent<InScenePopup>();
+        // One already open would not play its opening again, and would stay shrunk to nothing over its dimmed screen.
+        if (popup is { IsOpen: true })
+        {
+            return;
+        }
+
         RectTransform.Of(m_popup).LocalScale = Vector3.Zero;
-        m_popup.GetComponent<InScenePopup>()?.Open();
+        popup?.Open();
     }
 
     public virtual void ClosePopup()

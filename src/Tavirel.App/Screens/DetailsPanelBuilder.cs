@@ -61,10 +61,12 @@ public static class DetailsPanelBuilder
         // The years are drawn by the panel's own labels under the chart.
         options.XAxis.ShowLabels = false;
         options.YAxis.LabelFormat = "0";
+        // The top is a multiple of ten: five steps give whole numbers.
+        options.YAxis.Divisions = 5;
 
         var yearRow = Rect("YearLabels", chartCard.GameObject);
-        PlaceBand(yearRow, 0f, 28f, 50f);
-        yearRow.Stretch(new RectOffset(100f, 36f, 560f, 30f));
+        // Under the plot: from its left edge (after the count labels) to its last point.
+        yearRow.Stretch(new RectOffset(76f, 58f, 560f, 30f));
         var years = new TextLabel[YearLabelCount];
         for (var j = 0; j < YearLabelCount; j++)
         {

@@ -1,4 +1,6 @@
+using Tavirel.App.Shell;
 using Tavirel.Engine.Drawing;
+using Tavirel.Engine.UI;
 
 namespace Tavirel.App.Screens;
 
@@ -17,6 +19,28 @@ public static class GenderColors
         "Les deux" or "Garçon,Fille" or "Fille,Garçon" => LesDeux,
         _ => Color.White,
     };
+
+    /// <summary>
+    /// Tints a card or a row: the gradient from the gender's colour to that colour
+    /// <paramref name="secondColorFactor"/> of the way to white, and the images in the colour.
+    /// </summary>
+    public static void Paint(string? genre, float secondColorFactor, GradientPanel? gradient, params Graphic?[] images)
+    {
+        var c = Of(genre);
+        if (gradient is not null)
+        {
+            gradient.From = c;
+            gradient.To = TowardWhite(c, secondColorFactor);
+        }
+
+        foreach (var image in images)
+        {
+            if (image is not null)
+            {
+                image.Color = c;
+            }
+        }
+    }
 
     /// <summary><paramref name="factor"/> of the way to white, on all four channels.</summary>
     public static Color TowardWhite(Color c, float factor) =>

@@ -44,25 +44,7 @@ public sealed class NameItem : RecyclingCellView
         }
     }
 
-    private void SetColorsByGender(string? gender)
-    {
-        var c = GenderColors.Of(gender);
-        if (gradientComponent is not null)
-        {
-            gradientComponent.From = c;
-            gradientComponent.To = GenderColors.TowardWhite(c, SecondColorFactor);
-        }
-
-        if (image1 is not null)
-        {
-            image1.Color = c;
-        }
-
-        if (image2 is not null)
-        {
-            image2.Color = c;
-        }
-    }
+    private void SetColorsByGender(string? gender) => GenderColors.Paint(gender, SecondColorFactor, gradientComponent, image1, image2);
 
     private static void OnPlusInfoButtonClicked(noms_complets prenom) => PlusInfoPanelManager.Instance?.ShowPanel(prenom);
 }

@@ -15,7 +15,7 @@ namespace Tavirel.App.Screens;
 /// </summary>
 public sealed partial class SettingsViewManager : Component
 {
-    public const string FamilyNameKey = "FamilyName";
+    public const string FamilyNameKey = BabyNameCard.FamilyNameKey;
     public const string GenreFilterIndexKey = "GenreFilterIndex";
     public const string SwitchAnimauxImageSurCarteKey = "Switch_AnimauxImageSurCarte";
     public const string SwitchDescriptionSurCarteKey = "Switch_DescriptionSurCarte";

@@ -31,10 +31,20 @@ public sealed class LoadingManager : Component
 
     protected override void Awake()
     {
+        var survivor = Instance;
         if (!RegisterSingleton(s_instance))
         {
+            // A later scene's copy: the survivor takes this scene's screen, since its own went with its scene.
+            survivor?.AdoptScreen(loadingScreen);
             return;
         }
+        loadingScreen?.SetActive(false);
+    }
+
+    private void AdoptScreen(GameObject? screen)
+    {
+        Hide();
+        loadingScreen = screen;
         loadingScreen?.SetActive(false);
     }
 

@@ -9,6 +9,8 @@ namespace Tavirel.App.Shell;
 /// <summary>
 /// Turns a horizontal scroll view into pages: a release moves at most one page (more than an eighth
 /// of a page moves, less springs back), with pagination dots and each page's effects on arrival.
+/// The pages are the content's children, or the cells of a recycling list on the same view (which holds
+/// only a few recycled cells, so the list's cell count is the page count). A page is as wide as the view.
 /// </summary>
 public sealed class SnapScroll : Component, IEndDragHandler
 {
@@ -26,6 +28,7 @@ public sealed class SnapScroll : Component, IEndDragHandler
     public float inactiveDotScale = 1f;
 
     private ScrollRect? _scrollRect;
+    private RecyclingList? _list;
     private RectTransform? _content;
     private RectTransform? _viewport;
     private int totalPages;
@@ -52,14 +55,37 @@ public sealed class SnapScroll : Component, IEndDragHandler
             return;
         }
 
+        _list = GetComponent<RecyclingList>();
         pageWidth = _viewport.Rect.Width;
-        totalPages = _content.GameObject.Children.Count;
+        totalPages = CountPages();
         InitializePagination();
         InitializePageFeedbacks();
         _content.AnchoredPosition = new Vector2(-pageWidth * currentPage, _content.AnchoredPosition.Y);
     }
 
     public void OnEndDrag(PointerEventData eventData) => StartCoroutine(SnapToNextOrPreviousPage());
+
+    // A resized window changes the page width: the current page stays in view.
+    protected override void LateUpdate()
+    {
+        if (_viewport is null || _content is null || isSnapping || Math.Abs(_viewport.Rect.Width - pageWidth) < 0.01f)
+        {
+            return;
+        }
+
+        pageWidth = _viewport.Rect.Width;
+        _content.AnchoredPosition = new Vector2(-pageWidth * currentPage, _content.AnchoredPosition.Y);
+    }
+
+    private int CountPages()
+    {
+        if (_list is null)
+        {
+            return _content!.GameObject.Children.Count;
+        }
+
+        return _list.NumberOfCells > 0 || _list.Delegate is null ? _list.NumberOfCells : _list.Delegate.GetNumberOfCells(_list);
+    }
 
     private void InitializePagination()
     {
@@ -129,6 +155,12 @@ public sealed class SnapScroll : Component, IEndDragHandler
         }
 
         isSnapping = true;
+        if (_list is not null)
+        {
+            // The list may have been reloaded since the start.
+            totalPages = CountPages();
+        }
+
         var offset = -_content.AnchoredPosition.X - pageWidth * currentPage;
         var target = currentPage;
         if (offset > pageWidth * PageThreshold)
@@ -148,11 +180,14 @@ public sealed class SnapScroll : Component, IEndDragHandler
         {
             var factor = Math.Clamp(Math.Clamp(elapsed / SnapDuration, 0f, 1f) * snapSpeed, 0f, 1f);
             _content.AnchoredPosition = start + (end - start) * factor;
+            // The view's inertia would carry the content past the page.
+            _scrollRect?.StopMovement();
             elapsed += Time.DeltaTime;
             yield return null;
         }
 
         _content.AnchoredPosition = end;
+        _scrollRect?.StopMovement();
         isSnapping = false;
         currentPage = target;
         UpdatePaginationDots(currentPage);

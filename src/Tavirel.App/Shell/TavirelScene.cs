@@ -81,13 +81,17 @@ public static class TavirelScene
         public PlusInfoPanelManager DetailsPanel { get; internal set; } = null!;
 
         public IRemoteConfig RemoteConfig { get; internal set; } = null!;
+
+        public TutorialSceneBuilder.Handles Tutorial { get; internal set; } = null!;
+
+        public AdsSceneBuilder.Handles Ads { get; internal set; } = null!;
     }
 
     public static Handles Build(AppConfig config)
     {
         var handles = new Handles();
         var services = new GameObject("Services");
-        services.AddComponent<GameManager>();
+        AdsSceneBuilder.ConfigureSettings(services.AddComponent<GameManager>(), config.Ads);
         var statusBar = services.AddComponent<SetStatusBarV2>();
         statusBar.primaryColor = Coral;
         statusBar.immersive = config.ImmersiveWindow;
@@ -95,7 +99,10 @@ public static class TavirelScene
         new GameObject("LocalizationManager").AddComponent<LocalizationManager>();
 
         // The cloud: the machine-wide cloud file and this profile's account, then the cloud client.
-        new GameObject("CloudServices").AddComponent<CloudServices>();
+        var cloud = new GameObject("CloudServices");
+        cloud.SetActive(false);
+        cloud.AddComponent<CloudServices>().cloudAddress = config.CloudAddress;
+        cloud.SetActive(true);
         new GameObject("AnonymousAuthManager").AddComponent<AnonymousAuthManager>();
         new GameObject("FirebaseManager").AddComponent<FirebaseManager>();
 
@@ -135,15 +142,20 @@ public static class TavirelScene
         handles.NoPartnerHint = settings.NoPartnerHint;
         // The bar over the screens.
         bar.Bar.SetAsLastSibling();
+        var bannerPanel = AdsSceneBuilder.BuildBannerPanel(canvas);
+        mainUI.GameObject.AddComponent<BannerSpace>().bannerPanel = RectTransform.Of(bannerPanel);
+        handles.Tutorial = TutorialSceneBuilder.Build(canvas, mainUI.GameObject);
 
-        handles.DetailsPanel = DetailsPanelBuilder.Build(canvas);
         handles.NoInternetBar = OverlayBuilder.BuildNoInternetBar(canvas, out var retry);
+        // Over the no-internet bar, which would hide the chart's years.
+        handles.DetailsPanel = DetailsPanelBuilder.Build(canvas);
         handles.RetryButton = retry;
         // Under the messages, so that "link copied" shows above the panel.
         handles.SharePanel = OverlayBuilder.BuildSharePanel(canvas);
         OverlayBuilder.BuildMessages(canvas, handles);
         handles.ReviewDialog = OverlayBuilder.BuildReviewDialog(canvas);
         handles.LoadingScreen = OverlayBuilder.BuildLoadingScreen(canvas);
+        handles.Ads = AdsSceneBuilder.Build(canvas, bannerPanel, OverlayBuilder.BuildLoadingScreen(canvas, "AdLoadingScreen"), config.Ads);
 
         var checker = new GameObject("InternetChecker").AddComponent<_InternetChecker>();
         checker.noInternetScreen = handles.NoInternetBar;

@@ -68,8 +68,11 @@ public sealed class UIManager : Component
 
     protected override void Awake()
     {
+        var survivor = Instance;
         if (!RegisterSingleton(s_instance))
         {
+            // A later scene's copy: the survivor takes this scene's panels, since its own went with their scene.
+            survivor?.AdoptPanels(this);
             return;
         }
         PreparePanels();
@@ -184,6 +187,23 @@ public sealed class UIManager : Component
         {
             Log.Warning("UIManager: IARManager.Instance est null. Impossible de demander une review.");
         }
+    }
+
+    private void AdoptPanels(UIManager copy)
+    {
+        StopCoroutine(hideMessageCoroutine);
+        StopCoroutine(hideMatchNotificationCoroutine);
+        messagePanel = copy.messagePanel;
+        messageText = copy.messageText;
+        closeButton = copy.closeButton;
+        messageIcon = copy.messageIcon;
+        matchNotificationPanel = copy.matchNotificationPanel;
+        matchNameText = copy.matchNameText;
+        closeMatchNotificationButton = copy.closeMatchNotificationButton;
+        matchFeedbackPlayer = copy.matchFeedbackPlayer;
+        // A notification that was up went with its scene.
+        suppressMessages = false;
+        PreparePanels();
     }
 
     private void PreparePanels()

@@ -32,11 +32,20 @@ public sealed class _InternetChecker : Component
 
     protected override void Awake()
     {
+        var survivor = Instance;
         if (!RegisterSingleton(s_instance))
         {
+            // A later scene's copy: the survivor shows its state on this scene's bar.
+            survivor?.AdoptScreen(noInternetScreen);
             return;
         }
         CheckInternet();
+    }
+
+    private void AdoptScreen(GameObject? screen)
+    {
+        noInternetScreen = screen;
+        noInternetScreen?.SetActive(!hasInternet);
     }
 
     protected override void Start()
@@ -47,8 +56,17 @@ public sealed class _InternetChecker : Component
         }
     }
 
-    /// <summary>Starts one probe and returns at once.</summary>
-    public void CheckInternet() => StartCoroutine(Probe(++_probeSequence));
+    /// <summary>Starts one probe and returns at once; a removed copy (a later scene's retry button) asks the live one.</summary>
+    public void CheckInternet()
+    {
+        if (Instance is { } live && live != this)
+        {
+            live.CheckInternet();
+            return;
+        }
+
+        StartCoroutine(Probe(++_probeSequence));
+    }
 
     private IEnumerator Probe(int sequence)
     {

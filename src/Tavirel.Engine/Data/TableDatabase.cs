@@ -122,8 +122,6 @@ public sealed class TableDatabase
     /// <summary>Grows by one each time tables are opened or swapped in (tests and diagnostics watch it).</summary>
     public int Generation { get; private set; }
 
-    public IReadOnlyCollection<string> TableNames => _tables.Keys;
-
     /// <summary>The table of that name, or null.</summary>
     public DataTable? GetTable(string name) => name is not null && _tables.TryGetValue(name, out var table) ? table : null;
 

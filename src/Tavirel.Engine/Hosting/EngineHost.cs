@@ -25,6 +25,9 @@ public abstract class EngineHost : IDisposable
     [ThreadStatic]
     private static EngineHost? t_current;
 
+    // Follows work handed to other threads (tasks, timers, worker threads started in a frame).
+    private static readonly AsyncLocal<EngineHost?> s_flowing = new();
+
     private readonly Dictionary<object, object?> _statics = new(ReferenceEqualityComparer.Instance);
     private readonly FrameSynchronizationContext _syncContext;
     private readonly List<Action> _frameHooks = new();
@@ -57,6 +60,7 @@ public abstract class EngineHost : IDisposable
         SystemCulture = options.SystemCulture;
         AbsoluteUrl = options.LaunchAddress;
         Localization = new LocalizationTables(Path.Combine(options.AssetsPath, "Localization"), Settings, Log, options.SystemCulture);
+        Ads = new Ads.HouseAdClient(this);
         _syncContext = new FrameSynchronizationContext(this);
         _mainThreadId = Environment.CurrentManagedThreadId;
         if (!options.HoldLocalizationInitialization)
@@ -70,6 +74,15 @@ public abstract class EngineHost : IDisposable
     public static EngineHost Current => t_current ?? throw new InvalidOperationException("No engine host is running on this thread.");
 
     public static EngineHost? CurrentOrNull => t_current;
+
+    /// <summary>
+    /// The host whose work this is: the one whose frame or scope handed it to this thread (a task, a
+    /// timer, a worker started inside it), else the host last made current on the thread. The log and
+    /// the posting queue are reachable from any thread through it; a thread of the pool may still hold
+    /// a host from earlier work, so the handed-over one comes first.
+    /// </summary>
+    public static EngineHost? AmbientOrNull =>
+        s_flowing.Value is { _disposed: false } flowing ? flowing : t_current is { _disposed: false } current ? current : null;
 
     public HostOptions Options { get; }
 
@@ -107,6 +120,9 @@ public abstract class EngineHost : IDisposable
 
     public IUrlOpener UrlOpener { get; }
 
+    /// <summary>The ad network: house ads, drawn over the window by the window host.</summary>
+    public Ads.HouseAdClient Ads { get; }
+
     /// <summary>The window's title, icon and decorations; the window host replaces the recording default.</summary>
     public IWindowBridge Window { get; protected set; } = new RecordingWindowBridge();
 
@@ -143,6 +159,7 @@ public abstract class EngineHost : IDisposable
     public void MakeCurrent()
     {
         t_current = this;
+        s_flowing.Value = this;
         _mainThreadId = Environment.CurrentManagedThreadId;
     }
 
@@ -286,6 +303,7 @@ public abstract class EngineHost : IDisposable
         }
 
         _disposed = true;
+        Ads.Dispose();
         UserInterface.ReleaseTextures();
         OnDisposed();
         Log.Dispose();
@@ -310,19 +328,23 @@ public abstract class EngineHost : IDisposable
     public readonly struct HostScope : IDisposable
     {
         private readonly EngineHost? _previous;
+        private readonly EngineHost? _previousFlowing;
         private readonly SynchronizationContext? _previousContext;
 
         internal HostScope(EngineHost host)
         {
             _previous = t_current;
+            _previousFlowing = s_flowing.Value;
             _previousContext = SynchronizationContext.Current;
             t_current = host;
+            s_flowing.Value = host;
             SynchronizationContext.SetSynchronizationContext(host._syncContext);
         }
 
         public void Dispose()
         {
             t_current = _previous;
+            s_flowing.Value = _previousFlowing;
             SynchronizationContext.SetSynchronizationContext(_previousContext);
         }
     }

@@ -30,7 +30,10 @@ public static class Time
     public static DateTime UtcNow => EngineHost.Current.Clock.UtcNow;
 }
 
-/// <summary>The running host's log; without a host, lines go to standard error.</summary>
+/// <summary>
+/// The host's log, from any thread: the host running on the thread, else the one whose frame handed
+/// the work over (see <see cref="EngineHost.AmbientOrNull"/>); without either, lines go to standard error.
+/// </summary>
 public static class Log
 {
     public static void Info(string message) => Write(LogLevel.Info, message);
@@ -41,7 +44,7 @@ public static class Log
 
     public static void Exception(Exception ex, string context)
     {
-        if (EngineHost.CurrentOrNull is { } host)
+        if (EngineHost.AmbientOrNull is { } host)
         {
             host.Log.Exception(ex, context);
         }
@@ -53,7 +56,7 @@ public static class Log
 
     private static void Write(LogLevel level, string message)
     {
-        if (EngineHost.CurrentOrNull is { } host)
+        if (EngineHost.AmbientOrNull is { } host)
         {
             host.Log.Write(level, message);
         }
@@ -138,7 +141,9 @@ public static class Application
 
     public static string? LoadTextResource(string name) => H.Resources.Load(name);
 
-    public static MainThreadQueue MainThread => H.Queue;
+    /// <summary>The posting queue of the host; reachable from any thread that carries the host's work.</summary>
+    public static MainThreadQueue MainThread =>
+        (EngineHost.AmbientOrNull ?? throw new InvalidOperationException("No engine host is running on this thread.")).Queue;
 }
 
 /// <summary>The running host's localisation tables.</summary>

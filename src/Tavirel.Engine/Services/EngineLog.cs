@@ -1,3 +1,4 @@
+using System.Text;
 using Serilog;
 using Serilog.Core;
 using Serilog.Events;
@@ -61,6 +62,36 @@ public sealed class EngineLog : IDisposable
                 return _captured.ToArray();
             }
         }
+    }
+
+    /// <summary>Text from outside made fit for one log line: control characters escaped, cut to <paramref name="max"/> characters.</summary>
+    public static string Escape(string? text, int max = 200)
+    {
+        if (text is null)
+        {
+            return "(none)";
+        }
+
+        var builder = new StringBuilder(Math.Min(text.Length, max) + 16);
+        foreach (var c in text)
+        {
+            if (builder.Length >= max)
+            {
+                builder.Append($"… ({text.Length} characters)");
+                break;
+            }
+
+            if (char.IsControl(c) || c is '\u2028' or '\u2029')
+            {
+                builder.Append($"\\u{(int)c:x4}");
+            }
+            else
+            {
+                builder.Append(c);
+            }
+        }
+
+        return builder.ToString();
     }
 
     public void Info(string message) => Write(LogLevel.Info, message);

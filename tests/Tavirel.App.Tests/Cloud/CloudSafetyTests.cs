@@ -138,6 +138,7 @@ public sealed class CloudSafetyTests : IDisposable
         Assert.Equal(chosen.UserId, partner);
         Assert.Equal(bob.UserId, PartnerOf(chosen));
         Assert.Null(PartnerOf(left));
+        Assert.Equal(1, bob.Shown("Erreur : " + PartnerManager.AlreadyPairedError));
     }
 
     [Fact]

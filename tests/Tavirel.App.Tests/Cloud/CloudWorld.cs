@@ -71,21 +71,9 @@ internal sealed class Phone(HeadlessHost host, string profile) : IDisposable
     public string PassesPath => Path.Combine(Host.Folders.PersistentDataPath, PassesFile.FileName);
 
     /// <summary>Runs app code as this phone's main thread would (its statics, its log).</summary>
-    public void Do(Action action)
-    {
-        using (Host.Enter())
-        {
-            action();
-        }
-    }
+    public void Do(Action action) => Host.Do(action);
 
-    public T Get<T>(Func<T> read)
-    {
-        using (Host.Enter())
-        {
-            return read();
-        }
-    }
+    public T Get<T>(Func<T> read) => Host.Get(read);
 
     public bool Logged(string text, LogLevel? level = null) => Host.Log.Contains(text, level);
 
@@ -133,6 +121,9 @@ internal sealed class CloudWorld : IDisposable
 
     public string CloudFile => Path.Combine(Root, "data", CloudBackend.DefaultFileName);
 
+    /// <summary>A cloud server the phones use instead of the file; frames then pass in real time, for the network's answers.</summary>
+    public Uri? ServerAddress { get; set; }
+
     /// <summary>
     /// Builds a phone's scene; <paramref name="beforeFirstFrame"/> runs after the creations and
     /// before any first frame. With <paramref name="waitForUser"/>, frames run until it is
@@ -162,7 +153,11 @@ internal sealed class CloudWorld : IDisposable
         {
             if (parts.HasFlag(PhoneParts.Cloud))
             {
-                phone.Cloud = new GameObject("Cloud").AddComponent<CloudServices>();
+                var cloud = new GameObject("Cloud");
+                cloud.SetActive(false);
+                phone.Cloud = cloud.AddComponent<CloudServices>();
+                phone.Cloud.cloudAddress = ServerAddress?.ToString() ?? string.Empty;
+                cloud.SetActive(true);
             }
 
             new GameObject("LocalizationManager").AddComponent<LocalizationManager>();
@@ -273,7 +268,9 @@ internal sealed class CloudWorld : IDisposable
     /// <summary>Steps every phone, one frame each in turn, until the condition holds.</summary>
     public bool RunUntil(Func<bool> condition, int maxFrames = 600)
     {
-        for (var frame = 0; frame < maxFrames; frame++)
+        // Through a server the answers come in real time: up to 15 s of 1 ms frames.
+        var deadline = Environment.TickCount64 + 15_000;
+        for (var frame = 0; ServerAddress is null ? frame < maxFrames : Environment.TickCount64 < deadline; frame++)
         {
             if (condition())
             {
@@ -386,6 +383,11 @@ internal sealed class CloudWorld : IDisposable
             {
                 phone.Host.Step();
             }
+        }
+
+        if (ServerAddress is not null)
+        {
+            Thread.Sleep(1);
         }
     }
 }

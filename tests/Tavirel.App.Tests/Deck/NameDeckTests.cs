@@ -141,6 +141,46 @@ public sealed class NameDeckTests
     }
 
     [Fact]
+    public void Two_paired_phones_that_drag_the_same_name_right_both_learn_of_the_match()
+    {
+        using var cloud = new CloudWorld();
+        var alice = cloud.Start("alice");
+        var bob = cloud.Start("bob");
+        cloud.Pair(alice, bob);
+        var decks = new[] { alice, bob }.Select(phone => phone.Get(() =>
+        {
+            var canvas = RectTransform.Create("DeckCanvas").GameObject;
+            canvas.AddComponent<Canvas>();
+            var deck = DeckScreenBuilder.Build(canvas, phone.Hub!).Deck;
+            deck.InitializeAfterRemoteConfig();
+            return deck;
+        })).ToArray();
+        cloud.Frames(1);
+
+        var liked = alice.Get(() => decks[0].TopCard!.Data);
+        alice.Do(() => DragRight(alice, decks[0]));
+        Assert.True(cloud.RunUntil(() => bob.Hub!.PartnerLikedNameIds.Contains(liked.NameId)));
+
+        // A new deal puts the partner's like first.
+        bob.Do(() => decks[1].ReloadFilteredBabyNames());
+        Assert.Equal(liked.NameId, bob.Get(() => decks[1].TopCard!.Data.NameId));
+        bob.Do(() => DragRight(bob, decks[1]));
+
+        Assert.True(cloud.RunUntil(() => bob.Ui.IsMatchNotificationShown && alice.Hub!.MatchedNameIds.Contains(liked.NameId)));
+        Assert.Equal(liked.Name, bob.Ui.matchNameText!.Text);
+        Assert.True(bob.Hub!.MatchedNameIds.Contains(liked.NameId));
+
+        static void DragRight(Phone phone, BabyNameSwipeView deck)
+        {
+            var center = deck.RectTransform.ScreenCenter;
+            phone.Host.Input.Press(center);
+            phone.Host.Input.Move(center + new System.Numerics.Vector2(30f, 0f));
+            phone.Host.Input.Move(center + new System.Numerics.Vector2(330f, 10f));
+            phone.Host.Input.Release();
+        }
+    }
+
+    [Fact]
     public void A_match_answer_that_arrives_after_later_throws_announces_the_liked_card()
     {
         using var cloud = new CloudWorld();

@@ -59,8 +59,8 @@ public sealed class SwipeViewTests : IDisposable
 
         _world.Input.Move(_world.Input.Position + new Vector2(300f, -900f));
         Assert.Equal(top.SnapPosition.X + 300f, rt.LocalPosition.X, 3);
-        // Leaning right: the top turns clockwise, about the pivot 400 units below the deck's centre.
-        var expected = MathF.Atan2(rt.LocalPosition.Y + 400f, rt.LocalPosition.X) * 180f / MathF.PI - 90f;
+        // Leaning right: the top turns clockwise, about the pivot below the deck's centre (one unit is one pixel here).
+        var expected = MathF.Atan2(rt.LocalPosition.Y - Deck.rotationPivot.Y, rt.LocalPosition.X) * 180f / MathF.PI - 90f;
         Assert.True(rt.LocalRotation < 0f);
         Assert.Equal(expected, rt.LocalRotation, 2);
         _world.Input.Release();
@@ -172,25 +172,51 @@ public sealed class SwipeViewTests : IDisposable
     }
 
     [Fact]
-    public void A_template_without_a_card_component_fails_clearly_and_leaves_no_half_made_card()
+    public void A_template_without_a_card_component_fails_clearly_leaves_no_half_made_card_and_blocks_no_later_build()
     {
-        var good = Deck.cardPrefab;
-        var bad = RectTransform.Create("NotACard", good!.Parent);
-        Deck.cardPrefab = bad.GameObject;
+        using var world = new DeckWorld(build: false);
+        var deck = world.Deck;
+        var good = deck.cardPrefab;
+        deck.cardPrefab = RectTransform.Create("NotACard", good!.Parent).GameObject;
 
-        var error = Assert.Throws<ArgumentException>(Deck.ReloadFilteredBabyNames);
+        var error = Assert.Throws<ArgumentException>(world.Build);
 
         Assert.Contains("Swipable", error.Message);
-        Assert.Empty(Deck.Cards);
-        _world.Host.Step();
-        Assert.Empty(Deck.GameObject.Children);
+        Assert.False(deck.isInstantiating);
+        Assert.Empty(deck.Cards);
+        world.Host.Step();
+        Assert.Empty(deck.GameObject.Children);
 
-        // The failed build did not block the next one.
-        Deck.cardPrefab = good;
-        _world.Hub.OnLikedNamesUpdated([]);
-        Deck.InitializeAfterRemoteConfig();
-        Assert.False(Deck.isInstantiating);
-        Assert.Equal(4, Deck.Cards.Count);
+        deck.cardPrefab = good;
+        deck.InitializeAfterRemoteConfig();
+        Assert.Equal(4, deck.Cards.Count);
+    }
+
+    [Fact]
+    public void A_hidden_deck_deals_its_cards_straight_to_their_places_and_a_card_in_flight_leaves_when_hidden()
+    {
+        var area = _world.Screen.Area;
+        var thrown = _world.Top;
+        _world.Input.PressKey(Key.Left);
+        area.SetActive(false);
+        _world.Host.Step();
+        area.SetActive(true);
+        _world.Host.RunFor(1);
+        Assert.True(thrown.IsDestroyed, "the thrown card stayed half-way");
+        Assert.Equal(4, Deck.GameObject.Children.Count);
+
+        area.SetActive(false);
+        Deck.ReloadFilteredBabyNames();
+        _world.Host.Step();
+
+        Assert.False(_world.Logged("cannot start", LogLevel.Error));
+        Assert.Equal(4, Deck.GameObject.Children.Count);
+        foreach (var card in Deck.Cards)
+        {
+            var rt = card.GetComponent<RectTransform>()!;
+            Assert.Equal(new Vector3(card.SnapPosition, 0f), rt.LocalPosition);
+            Assert.Equal(card.SnapScale, rt.LocalScale);
+        }
     }
 
     [Fact]

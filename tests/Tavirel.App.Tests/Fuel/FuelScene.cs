@@ -50,8 +50,13 @@ internal sealed class FuelScene : IDisposable
             return "[ \"" + r.Region + "\", \"" + r.SousRegion + "\", " + string.Join(", ", days) + ", \"" + latestDate + "\" ]";
         }));
         json.Append("] } ] }");
+        OpenTables(json.ToString());
+    }
+
+    public void OpenTables(string json)
+    {
         var path = Path.Combine(_folder, "tables.json");
-        File.WriteAllText(path, json.ToString());
+        File.WriteAllText(path, json);
         Assert.True(Host.Tables.Open(path));
     }
 

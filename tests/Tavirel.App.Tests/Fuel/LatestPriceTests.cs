@@ -96,6 +96,27 @@ public sealed class LatestPriceTests : IDisposable
     }
 
     [Fact]
+    public void A_table_without_a_sub_region_field_matches_no_pair_and_throws_nothing()
+    {
+        _scene = new FuelScene();
+        _scene.OpenTables("{ \"tables\": [ { \"name\": \"" + FuelPriceTable.Name + "\", \"fields\": [ { \"name\": \"Region\", \"type\": \"text\" },"
+            + " { \"name\": \"Day0\", \"type\": \"decimal\" } ], \"rows\": [ [ \"Corse\", 180 ] ] } ] }");
+        _scene.Build(["Corse"], ["Bastia"], () =>
+        {
+            var filter = new GameObject("Latest").AddComponent<SousRegionFilter>();
+            _price = _scene.Label("Price");
+            filter.textDay0 = _price;
+            filter.Region_DropDown = _scene.Region;
+            filter.SousRegion_DropDown = _scene.SousRegion;
+        });
+        _scene.Host.RunFor(0.3);
+
+        Assert.Equal("0.0", _price.Text);
+        Assert.Equal(1, _scene.Count(LogLevel.Warning, "No matching Region and SousRegion found."));
+        Assert.DoesNotContain(_scene.Host.Log.Lines, l => l.Message.Contains("Exception", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Without_the_table_the_labels_keep_their_texts_and_the_error_names_it()
     {
         _scene = new FuelScene();

@@ -142,13 +142,16 @@ public sealed class TabsAndPopupTests : IDisposable
         for (var round = 0; round < 2; round++)
         {
             opener.OpenPopup();
+            _host.RunFor(0.05);
+            // A second opening while open changes nothing: one background, and the pop-up keeps growing to its size.
+            opener.OpenPopup();
             popup.Open();
             Assert.True(popup.GameObject.ActiveSelf);
             Assert.Equal(1, Backgrounds);
             Assert.Equal(["Before", InScenePopup.BackgroundName, "Popup", "After"], _canvas.Children.Select(c => c.Name));
-            Assert.Equal(0f, popup.Background!.GetComponent<CanvasGroup>()!.Alpha);
-            _host.RunFor(0.2);
-            Assert.InRange(popup.Background.GetComponent<CanvasGroup>()!.Alpha, 0.4f, 0.6f);
+            Assert.True(RectTransform.Of(popup.GameObject).LocalScale.X > 0f);
+            _host.RunFor(0.15);
+            Assert.InRange(popup.Background!.GetComponent<CanvasGroup>()!.Alpha, 0.4f, 0.6f);
             _host.RunFor(0.25);
             Assert.Equal(1f, popup.Background.GetComponent<CanvasGroup>()!.Alpha);
             Assert.Equal(Vector3.One, RectTransform.Of(popup.GameObject).LocalScale);

@@ -1,4 +1,5 @@
 using Tavirel.App.Shell;
+using Tavirel.App.Tests.Support;
 using Tavirel.Engine;
 
 namespace Tavirel.App.Tests.Screens;
@@ -12,21 +13,9 @@ internal sealed class AppPhone(HeadlessHost host, TavirelScene.Handles scene) : 
 
     public string UserId => Get(() => Tavirel.App.Cloud.AnonymousAuthManager.Instance!.FirebaseUser!.UserId);
 
-    public void Do(Action action)
-    {
-        using (Host.Enter())
-        {
-            action();
-        }
-    }
+    public void Do(Action action) => Host.Do(action);
 
-    public T Get<T>(Func<T> read)
-    {
-        using (Host.Enter())
-        {
-            return read();
-        }
-    }
+    public T Get<T>(Func<T> read) => Host.Get(read);
 
     public bool Logged(string text, LogLevel? level = null) => Host.Log.Contains(text, level);
 
@@ -72,6 +61,8 @@ internal sealed class AppWorld : IDisposable
     {
         var host = new HeadlessHost(HeadlessHost.CreateOptions(Root, profile));
         host.Screen.SetSize(1080, 1920);
+        // Phones past their first launch (the main screens, not the tutorial), without ads.
+        host.Settings.SetInt(TutorialManager.TutorialCompletedKey, 1);
         TavirelScene.Handles scene = null!;
         host.LoadScene(() =>
         {
@@ -79,6 +70,7 @@ internal sealed class AppWorld : IDisposable
             {
                 ProbeAddress = "http://127.0.0.1:1/",
                 RemoteConfigSource = remoteConfig ?? "RemoteConfig.json",
+                Ads = new AdConfig { Enabled = false },
             });
         });
         var phone = new AppPhone(host, scene);
@@ -90,17 +82,23 @@ internal sealed class AppWorld : IDisposable
         _phones.Add(phone);
         if (settle)
         {
+            // The deck is built at the first likes snapshot; a late build shows the loading screen again.
             Assert.True(RunUntil(() => phone.Scene.NavBar.IsWarmedUp && phone.Scene.SettingsView.IsStarted
+                && phone.Get(() => phone.Scene.Deck.TopCard) is not null
                 && !phone.Get(() => LoadingManager.Instance!.IsShown)), $"{profile} did not finish its start-up.");
         }
 
         return phone;
     }
 
-    /// <summary>Frames on every running phone, in turn, until the condition holds (false after the limit).</summary>
+    /// <summary>
+    /// Frames on every running phone, in turn, until the condition holds; false once both the frame
+    /// limit and 20 s of real time have passed (cloud answers take real time on a busy machine).
+    /// </summary>
     public bool RunUntil(Func<bool> condition, int maxFrames = 900)
     {
-        for (var i = 0; i < maxFrames; i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; i < maxFrames || clock.Elapsed < TimeSpan.FromSeconds(20); i++)
         {
             if (condition())
             {

@@ -65,8 +65,7 @@ public sealed class NameListTests : IDisposable
     {
         var alice = _world.Start("alice");
         alice.Select(1);
-        _world.Frames(10);
-        Assert.True(alice.Scene.Likes.Manager.noLikesTMP!.ActiveSelf);
+        Assert.True(_world.RunUntil(() => alice.Scene.Likes.Manager.noLikesTMP!.ActiveSelf));
         Assert.True(alice.Scene.Likes.DiscoverButton.GameObject.ActiveSelf);
 
         var name = Names(alice, 1)[0];
@@ -74,14 +73,14 @@ public sealed class NameListTests : IDisposable
         alice.Select(0);
         alice.Select(1);
         Assert.True(_world.RunUntil(() => alice.Scene.Likes.List.Rows.Count == 1));
-        Assert.False(alice.Scene.Likes.Manager.noLikesTMP.ActiveSelf);
+        Assert.False(alice.Scene.Likes.Manager.noLikesTMP!.ActiveSelf);
 
         Store(alice).Faults.Fail(CloudOperation.Get, "users/*/choices");
         alice.Select(0);
         alice.Select(1);
         _world.Frames(10);
         Assert.Equal(new[] { name.prenom }, Listed(alice.Scene.Likes.List));
-        Assert.False(alice.Scene.Likes.Manager.noLikesTMP.ActiveSelf);
+        Assert.False(alice.Scene.Likes.Manager.noLikesTMP!.ActiveSelf);
 
         // The empty state's button leads to the deck.
         Store(alice).Faults.Clear();
@@ -92,6 +91,50 @@ public sealed class NameListTests : IDisposable
         Assert.True(_world.RunUntil(() => alice.Scene.Likes.DiscoverButton.GameObject.ActiveSelf));
         alice.Host.Input.Click(alice.Scene.Likes.DiscoverButton.GameObject);
         Assert.True(alice.Scene.DeckScreen.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_first_matches_snapshot_shows_the_new_match_message_even_with_nothing_new()
+    {
+        var alice = _world.Start("alice");
+        var text = alice.Get(() => LocalizationManager.Instance!.GetLocalizedString("Key_MessageInfoPartner_NewMatch"));
+
+        Assert.True(_world.RunUntil(() => alice.Logged("Message affiché : " + text)));
+        Assert.Empty(alice.Get(() => alice.Scene.DataManager.GetMatchedNameIds()));
+    }
+
+    [Fact]
+    public void A_new_partner_hides_the_no_partner_prompt_at_once()
+    {
+        var alice = _world.Start("alice");
+        var bob = _world.Start("bob");
+        alice.Select(2);
+        Assert.True(_world.RunUntil(() => alice.Scene.Matches.GetPartnerButton.GameObject.ActiveSelf));
+
+        bob.Do(() => bob.Scene.PartnerManager.AcceptInvitation(alice.UserId));
+        Assert.True(_world.RunUntil(() => alice.Scene.PartnerManager.HasPartner));
+
+        Assert.False(alice.Scene.Matches.GetPartnerButton.GameObject.ActiveSelf);
+        Assert.False(alice.Scene.Matches.Manager.noPartnerTMP!.ActiveSelf);
+        Assert.True(_world.RunUntil(() => alice.Scene.Matches.Manager.noMatchesTMP!.ActiveSelf));
+    }
+
+    [Theory]
+    [InlineData("fr-FR")]
+    [InlineData("sv-SE")]
+    [InlineData("ar-SA")]
+    public void The_ids_of_a_look_up_are_written_in_the_invariant_culture(string culture)
+    {
+        var before = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.GetCultureInfo(culture);
+        try
+        {
+            Assert.Equal("SELECT * FROM noms_complets WHERE prenomId IN (-1,1234567,42)", ListedNames.InQuery([-1, 1234567, 42]));
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = before;
+        }
     }
 
     [Fact]

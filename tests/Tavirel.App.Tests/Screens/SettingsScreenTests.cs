@@ -26,10 +26,11 @@ public sealed class SettingsScreenTests : IDisposable
 
     private DataManager Hub => _phone.Scene.DataManager;
 
-    /// <summary>Runs frames until the reloads asked for have rebuilt the deck.</summary>
-    private int Settle()
+    /// <summary>Runs frames until the reloads asked for have rebuilt the deck, and a few more to see that no other comes.</summary>
+    private int Settle(int expected)
     {
-        _world.Frames(30);
+        _world.RunUntil(() => _reloads >= expected);
+        _world.Frames(20);
         return _reloads;
     }
 
@@ -52,7 +53,7 @@ public sealed class SettingsScreenTests : IDisposable
         _phone.Do(() => Controls.Genre.SetValueWithoutNotify(firstShows));
         _phone.Do(() => _phone.Scene.SecondGenreDropdown.Value = chosen);
 
-        Assert.Equal(reloads, Settle());
+        Assert.Equal(reloads, Settle(reloads));
         Assert.Equal(chosen, Controls.Genre.Value);
         Assert.Equal("Fille", Hub.GenreFilter);
         Assert.Equal(chosen, _phone.Get(() => Settings.GetInt(SettingsViewManager.GenreFilterIndexKey, -1)));
@@ -64,7 +65,7 @@ public sealed class SettingsScreenTests : IDisposable
         _phone.Do(() => Controls.Genre.Value = 1);
         _phone.Do(() => Controls.Genre.Value = 3);
 
-        Assert.Equal(2, Settle());
+        Assert.Equal(2, Settle(2));
         Assert.Equal(3, _phone.Get(() => Settings.GetInt(SettingsViewManager.GenreFilterIndexKey, -1)));
         Assert.Equal(string.Empty, Hub.GenreFilter);
         Assert.Equal(string.Empty, _phone.Get(() => Settings.GetString(DataManager.GenreFilterKey, "unset")));
@@ -78,7 +79,7 @@ public sealed class SettingsScreenTests : IDisposable
         _phone.Host.Input.TypeText("m");
         _phone.Host.Input.TypeText("a");
 
-        Assert.Equal(2, Settle());
+        Assert.Equal(2, Settle(2));
         Assert.Equal("ma", Hub.NameContainsFilter);
         Assert.Equal("ma", _phone.Get(() => Settings.GetString(DataManager.NameContainsFilterKey)));
     }
@@ -97,7 +98,7 @@ public sealed class SettingsScreenTests : IDisposable
 
         Assert.Null(Hub.NameLengthMinFilter);
         Assert.False(_phone.Get(() => Settings.HasKey(DataManager.NameLengthMinFilterKey)));
-        Assert.Equal(3, Settle());
+        Assert.Equal(3, Settle(3));
     }
 
     [Fact]
@@ -115,7 +116,7 @@ public sealed class SettingsScreenTests : IDisposable
 
         Assert.Equal("Durand", _phone.Get(() => Settings.GetString(SettingsViewManager.FamilyNameKey)));
         Assert.Equal("Martin", Controls.FamilyName.Text);
-        Assert.Equal(2, Settle());
+        Assert.Equal(2, Settle(2));
     }
 
     [Fact]
@@ -126,7 +127,7 @@ public sealed class SettingsScreenTests : IDisposable
         var on = Controls.AnimalImage.IsOn;
 
         Assert.Equal(on ? 1 : 0, _phone.Get(() => Settings.GetInt(SettingsViewManager.SwitchAnimauxImageSurCarteKey, -1)));
-        Assert.Equal(1, Settle());
+        Assert.Equal(1, Settle(1));
     }
 
     [Fact]
@@ -141,7 +142,7 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.Empty(Hub.RejectedNameIds);
         Assert.Equal(message, _phone.Get(() => UIManager.Instance!.CurrentMessageText));
         Assert.True(_phone.Logged("Unlikes supprimés."));
-        Assert.Equal(0, Settle());
+        Assert.Equal(0, Settle(0));
     }
 
     [Fact]

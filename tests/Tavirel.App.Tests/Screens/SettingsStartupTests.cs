@@ -39,6 +39,11 @@ public sealed class SettingsStartupTests : IDisposable
         Assert.Equal(1, Stored(phone, SettingsViewManager.HasSetRemoteConfigInitialKey));
         Assert.True(_server.Requests >= 1);
         Assert.True(phone.Scene.SettingsView.IsStarted);
+        // The deck dealt its first cards with those options.
+        Assert.True(_world.RunUntil(() => phone.Scene.Deck.TopCard is not null));
+        var first = phone.Scene.Deck.TopCard!.Data;
+        Assert.Equal(on, first.Meaning.Length > 0);
+        Assert.Equal(on, first.BabyAnimalSprite is not null);
     }
 
     [Fact]
@@ -64,6 +69,7 @@ public sealed class SettingsStartupTests : IDisposable
         var phone = _world.Start("alice", Source);
 
         Assert.True(phone.Scene.SettingsView.IsStarted);
+        Assert.True(_world.RunUntil(() => phone.Scene.Deck.TopCard is not null));
         Assert.Equal((false, false), Switches(phone));
         Assert.Null(Stored(phone, SettingsViewManager.HasSetRemoteConfigInitialKey));
         Assert.Equal(1, phone.LogCount("Remote configuration failed", LogLevel.Warning));
@@ -77,6 +83,24 @@ public sealed class SettingsStartupTests : IDisposable
 
         Assert.Equal((true, true), Switches(again));
         Assert.Equal(1, Stored(again, SettingsViewManager.HasSetRemoteConfigInitialKey));
+    }
+
+    [Theory]
+    [InlineData(null, "assets/RemoteConfig.json")]
+    [InlineData("https://config.example/rc.json", "https://config.example/rc.json")]
+    [InlineData("autre.json", "assets/autre.json")]
+    [InlineData("/etc/tavirel/rc.json", "/etc/tavirel/rc.json")]
+    public void The_source_comes_from_the_configuration_or_its_variable_and_a_file_is_taken_from_the_assets(string? variable, string expected)
+    {
+        var assets = Path.Combine(_world.Root, "assets");
+        Directory.CreateDirectory(assets);
+        File.WriteAllText(Path.Combine(assets, "config.json"), "{\"RemoteConfigSource\": \"RemoteConfig.json\"}");
+        using var log = new EngineLog(null, false, new SystemDeviceClock());
+
+        var config = Tavirel.App.Shell.AppConfig.Load(assets, log, name => name == "TAVIREL_REMOTE_CONFIG_SOURCE" ? variable : null);
+
+        var want = expected.StartsWith("assets/", StringComparison.Ordinal) ? Path.Combine(assets, expected["assets/".Length..]) : expected;
+        Assert.Equal(want, config.RemoteConfigSource);
     }
 
     [Fact]

@@ -109,4 +109,37 @@ public sealed class ThreadingTests : IDisposable
         Assert.Equal(3, _host.Time.FrameCount - 1);
         Assert.Equal(0, other.Time.FrameCount);
     }
+
+    [Fact]
+    public async Task Work_handed_to_other_threads_logs_and_posts_to_its_own_host()
+    {
+        using var other = HeadlessHost.Create();
+        var ran = new List<string>();
+        Task Hand(EngineHost host, string name)
+        {
+            using (host.Enter())
+            {
+                // A pool task and a thread of its own, both started inside the host's scope.
+                var task = Task.Run(() => Log.Info(name + " from a task"));
+                var thread = new Thread(() =>
+                {
+                    Log.Warning(name + " from a thread");
+                    Application.MainThread.Post(() => ran.Add(name));
+                });
+                thread.Start();
+                return Task.WhenAll(task, Task.Run(thread.Join));
+            }
+        }
+
+        await Task.WhenAll(Hand(_host, "mine"), Hand(other, "theirs"));
+        Assert.True(_host.Log.Contains("mine from a task", LogLevel.Info));
+        Assert.True(_host.Log.Contains("mine from a thread", LogLevel.Warning));
+        Assert.False(_host.Log.Contains("theirs"));
+        Assert.True(other.Log.Contains("theirs from a thread", LogLevel.Warning));
+        Assert.Empty(ran);
+        _host.Step();
+        Assert.Equal(["mine"], ran);
+        other.Step();
+        Assert.Equal(["mine", "theirs"], ran);
+    }
 }

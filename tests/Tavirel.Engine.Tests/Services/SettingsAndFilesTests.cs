@@ -80,7 +80,7 @@ public sealed class SettingsAndFilesTests : IDisposable
         Assert.Equal(content, File.ReadAllText(aside[0]));
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_corrupt_settings_file_that_cannot_be_moved_aside_is_left_in_place_and_read_as_empty()
     {
         var folder = Path.Combine(_root, "data", "profiles", "p");
@@ -88,7 +88,7 @@ public sealed class SettingsAndFilesTests : IDisposable
         var file = Path.Combine(folder, "settings.json");
         File.WriteAllText(file, "{ not json");
         using var locked = TestSupport.ReadOnlyFolder.TryLock(folder);
-        Assert.NotNull(locked);
+        Skip.If(locked is null, "This machine cannot make a folder read-only (chattr needs root on ext4).");
 
         var clock = new SystemDeviceClock();
         var log = new EngineLog(null, console: false, clock);

@@ -152,7 +152,8 @@ public sealed class RecyclingList : Component
 
     private RectTransform? Content => ResolveScroller()?.Content;
 
-    private float ViewSize
+    /// <summary>The viewport's length along the scroll axis, in units.</summary>
+    public float ViewSize
     {
         get
         {
@@ -168,26 +169,30 @@ public sealed class RecyclingList : Component
     }
 
     /// <summary>
-    /// A ready-made vertical list: a clipped viewport with a scroll view and its content,
-    /// <paramref name="size"/> in reference units.
+    /// A ready-made list (vertical unless told otherwise): a clipped viewport with a scroll view and its
+    /// content, <paramref name="size"/> in reference units.
     /// </summary>
-    public static RecyclingList Create(GameObject parent, string name, Vector2 size)
+    public static RecyclingList Create(GameObject parent, string name, Vector2 size, Axis direction = Axis.Vertical)
     {
+        var vertical = direction == Axis.Vertical;
         var rt = RectTransform.Create(name, parent);
         rt.SizeDelta = size;
         // A see-through target, so that the gaps between cells can be dragged too.
         rt.GameObject.AddComponent<Image>().Color = Color.Transparent;
         rt.GameObject.AddComponent<RectMask>();
         var scroll = rt.GameObject.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
+        scroll.Horizontal = !vertical;
+        scroll.Vertical = vertical;
         var content = RectTransform.Create("Content", rt.GameObject);
-        content.AnchorMin = new Vector2(0f, 1f);
-        content.AnchorMax = new Vector2(1f, 1f);
-        content.Pivot = new Vector2(0.5f, 1f);
+        // A vertical list grows down from the top, a horizontal one right from the left.
+        content.AnchorMin = vertical ? new Vector2(0f, 1f) : new Vector2(0f, 0f);
+        content.AnchorMax = vertical ? new Vector2(1f, 1f) : new Vector2(0f, 1f);
+        content.Pivot = vertical ? new Vector2(0.5f, 1f) : new Vector2(0f, 0.5f);
         content.SizeDelta = Vector2.Zero;
         scroll.Content = content;
         var list = rt.GameObject.AddComponent<RecyclingList>();
         list.Scroller = scroll;
+        list.ScrollDirection = direction;
         return list;
     }
 

@@ -1,0 +1,80 @@
+using Tavirel.App.Shell;
+using Tavirel.Engine;
+using Tavirel.Engine.UI;
+
+namespace Tavirel.App.Tests.Shell;
+
+/// <summary>The app's whole scene: the first launch opens on the tutorial without ads, a later one on the screens with the banner.</summary>
+public sealed class AdsSceneTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "tavirel-tests", Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_root))
+        {
+            Directory.Delete(_root, true);
+        }
+    }
+
+    private (HeadlessHost Host, TavirelScene.Handles Scene) Launch()
+    {
+        var host = new HeadlessHost(HeadlessHost.CreateOptions(_root));
+        host.Screen.SetSize(1080, 1920);
+        TavirelScene.Handles scene = null!;
+        host.LoadScene(() => scene = TavirelScene.Build(new AppConfig
+        {
+            ProbeAddress = "http://127.0.0.1:1/",
+            Ads = new AdConfig { LaunchesWithoutAds = 1, LoadDelaySeconds = 0.5 },
+        }));
+        host.Ads.Settings = host.Ads.Settings with { ManualDelivery = true };
+        return (host, scene);
+    }
+
+    private static void RunFor(HeadlessHost host, double seconds)
+    {
+        for (var t = 0.0; t < seconds; t += HeadlessHost.DefaultDelta)
+        {
+            host.Step();
+            host.Ads.DeliverDue();
+        }
+    }
+
+    [Fact]
+    public void The_first_launch_shows_the_tutorial_without_ads_and_the_next_the_screens_above_the_banner()
+    {
+        var (first, scene) = Launch();
+        using (first)
+        {
+            RunFor(first, 7);
+            Assert.True(scene.Tutorial.Root.ActiveSelf);
+            Assert.False(scene.mainUI.ActiveSelf);
+            Assert.False(scene.Ads.Ads.Enabled);
+            Assert.False(scene.Ads.PanelForBanner.ActiveSelf);
+            Assert.Null(first.Ads.VisibleBanner);
+            using (first.Enter())
+            {
+                scene.Tutorial.Manager.CloseTutorial();
+            }
+        }
+
+        var (second, next) = Launch();
+        using (second)
+        {
+            RunFor(second, 1);
+            Assert.True(next.mainUI.ActiveSelf);
+            Assert.True(next.Ads.LoadingOverlay.ActiveSelf);
+            RunFor(second, 2);
+            Assert.NotNull(second.Ads.Presentation);
+            RunFor(second, 1);
+            Assert.False(next.Ads.LoadingOverlay.ActiveSelf);
+            Assert.NotNull(second.Ads.VisibleBanner);
+
+            // The screens end where the banner's panel begins.
+            var panel = RectTransform.Of(next.Ads.PanelForBanner);
+            Assert.True(panel.Rect.Height > 100f);
+            Assert.Equal(panel.RectInParentSpace.YMax, RectTransform.Of(next.mainUI).RectInParentSpace.YMin, 1);
+            Assert.Equal(-RectTransform.Of(next.Canvas).Rect.Height / 2f, panel.RectInParentSpace.YMin, 1);
+        }
+    }
+}
