@@ -250,7 +250,11 @@ public sealed class WindowHost : EngineHost
         _renderer!.EndFrame();
         recorder.MarkPresented();
         _lastPresented = _clock.Elapsed;
-        PresentedFrames++;
+        if (PresentedFrames++ == 0)
+        {
+            using var process = Process.GetCurrentProcess();
+            Log.Info($"First frame presented {(DateTime.Now - process.StartTime).TotalMilliseconds:F0} ms after the process started; {Environment.WorkingSet / (1024 * 1024)} MB resident.");
+        }
     }
 
     protected override void Draw()

@@ -100,16 +100,21 @@ public static class DetailsPanelBuilder
     /// <summary>The latest year for which the catalogue counts any birth; <paramref name="fallback"/> for an empty catalogue.</summary>
     public static int LastYearWithCounts(Catalogue.dbManager catalogue, int fallback)
     {
-        for (var year = Tavirel.Catalogue.noms_complets.LastYear; year >= Tavirel.Catalogue.noms_complets.FirstYear; year--)
+        // From the rows held in memory: one pass, no query per year on the start-up path.
+        var last = int.MinValue;
+        foreach (var row in catalogue.AllRows())
         {
-            var column = "an" + year.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            if (catalogue.Query("SELECT * FROM noms_complets WHERE " + column + " > 0 LIMIT 1").Count > 0)
+            for (var year = Tavirel.Catalogue.noms_complets.LastYear; year > last && year >= Tavirel.Catalogue.noms_complets.FirstYear; year--)
             {
-                return year;
+                if (row.CountIn(year) > 0)
+                {
+                    last = year;
+                    break;
+                }
             }
         }
 
-        return fallback;
+        return last == int.MinValue ? fallback : last;
     }
 
     private static TextLabel Line(string name, GameObject parent)

@@ -110,8 +110,9 @@ public static class TavirelScene
         var hub = data.AddComponent<DataManager>();
         hub.dbManager = data.AddComponent<dbManager>();
         hub.customPriorityList = CustomPriorityList.Load(Path.Combine(Application.AssetsPath, CustomPriorityList.DefaultFileName), EngineHost.Current.Log);
-        // The chart ends on the latest year the shipped catalogue counts.
-        hub.DerniereAnnee = DetailsPanelBuilder.LastYearWithCounts(hub.dbManager, hub.DerniereAnnee);
+        // The chart ends on the latest year the shipped catalogue counts; found in the first frame,
+        // from the rows the catalogue reads while the window opens.
+        EngineHost.Current.Queue.Post(() => hub.DerniereAnnee = DetailsPanelBuilder.LastYearWithCounts(hub.dbManager, hub.DerniereAnnee));
         handles.DataManager = hub;
 
         var canvasRect = RectTransform.Create("Canvas");
