@@ -220,7 +220,10 @@ public sealed class CloudServer : IAsyncDisposable
             // The owner's only: the credentials file holds the hashes that open every account.
             Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
-        var backend = CloudBackend.Open(Path.Combine(folder, CloudBackend.DefaultFileName), new CloudBackendOptions { MaxWritesPerBatch = options.MaxWritesPerBatch });
+        var backend = new SqliteStorage(
+            Path.Combine(folder, CloudBackend.DefaultFileName),
+            new CloudBackendOptions { MaxWritesPerBatch = options.MaxWritesPerBatch },
+            readers: Math.Clamp(Environment.ProcessorCount / 2, 1, 8));
         try
         {
             return (backend, new SqliteCredentialStore(folder));
