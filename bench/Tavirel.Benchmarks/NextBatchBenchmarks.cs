@@ -14,7 +14,7 @@ namespace Tavirel.Benchmarks;
 /// with filters that still fill the batch. <see cref="InMemory"/> false runs the batch's SQL on the
 /// file, true evaluates it on the rows held in memory. <see cref="AfterFilterChange"/> changes the
 /// "contains" filter before each batch, as typing in the settings does, so nothing kept for earlier
-/// filters helps.
+/// filters helps (the settings file's save on each keystroke is not counted).
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 9)]
@@ -95,11 +95,13 @@ public class NextBatchBenchmarks
         return _hub.GetUnswayedBabyNames(100).Count;
     }
 
+    /// <summary>The batch after a keystroke in the "contains" filter (the filter's save to the settings file is left out).</summary>
     [Benchmark]
     public int AfterFilterChange()
     {
         using var scope = _host.Enter();
-        _hub.SetNameContainsFilter(Typed[_typed++ % Typed.Length]);
+        Settings.SetString(DataManager.NameContainsFilterKey, Typed[_typed++ % Typed.Length]);
+        _hub.LoadFilters();
         return _hub.GetUnswayedBabyNames(100).Count;
     }
 

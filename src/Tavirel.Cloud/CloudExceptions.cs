@@ -15,6 +15,8 @@ public enum StoreErrorCode
     Unavailable,
     /// <summary>An unexpected fault inside the backend.</summary>
     Internal,
+    /// <summary>A request the server cannot read (a malformed path, value or body).</summary>
+    InvalidArgument,
 }
 
 /// <summary>The failure of a store operation; its message is the failure text shown in logs.</summary>

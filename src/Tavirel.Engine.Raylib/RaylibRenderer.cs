@@ -268,7 +268,7 @@ public sealed class RaylibRenderer : IRenderer
             var face = run.Bold ? FontFace.Bold : FontFace.Regular;
             var metrics = _fonts.FaceMetrics(face);
             var drawSize = run.FontSize * metrics.RasterHeightPerEm;
-            var font = _fonts.Get(face, drawSize * screenScale);
+            var font = _fonts.Get(face, drawSize * screenScale, NeedsAllGlyphs(run, metrics));
             // Raylib places a glyph's top at its ascent below the pen's y.
             var ascent = drawSize * metrics.Ascender / (metrics.Ascender - metrics.Descender);
             var tint = ToRaylib(run.Color.Fade(alpha));
@@ -287,6 +287,17 @@ public sealed class RaylibRenderer : IRenderer
                 RL.DrawTextCodepoint(font, codepoint, position, drawSize, tint);
             }
         }
+    }
+
+    private static bool NeedsAllGlyphs(GlyphRun run, TrueTypeFace metrics)
+    {
+        foreach (var glyph in run.Glyphs)
+        {
+            var codepoint = metrics.HasGlyph(glyph.Codepoint) ? glyph.Codepoint : metrics.FallbackCodepoint;
+            if (codepoint >= 0 && !RaylibFontCache.IsCommon(codepoint))
+                return true;
+        }
+        return false;
     }
 
     public unsafe void DrawIcon(int codepoint, Vector2 center, float size, Color color)

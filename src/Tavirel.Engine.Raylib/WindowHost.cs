@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using Raylib_cs;
+using Tavirel.Engine.Drawing;
 
 namespace Tavirel.Engine.Raylib;
 
@@ -22,15 +24,32 @@ public sealed class WindowOptions
 
     /// <summary>Write a PNG of the last frame here before quitting (the frame count's last, or the frame that asked to quit).</summary>
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>
+    /// 4× multisampling. Off by default: every shape already has a soft one-pixel edge, and under a
+    /// software renderer multisampling multiplies the cost of each drawn frame.
+    /// </summary>
+    public bool Multisampling { get; init; }
 }
 
 /// <summary>
 /// The real window: a resizable portrait window running the host's frames at the display's rate.
-/// Each frame is drawn between BeginDrawing and EndDrawing so end-of-frame routines can read it.
+/// A frame's drawing is recorded and only drawn and presented when it differs from the last frame
+/// presented (or the window changed): a still screen costs the scene's frame and an input poll.
+/// Reading the screen during a frame (end-of-frame routines, screenshots) draws it first.
 /// </summary>
 public sealed class WindowHost : EngineHost
 {
+    /// <summary>
+    /// Even a still window is drawn again this often, in case the desktop lost what it showed (an
+    /// uncovered window without a compositor); a window that gets the focus back is drawn at once.
+    /// </summary>
+    private static readonly TimeSpan s_refreshAtLeastEvery = TimeSpan.FromSeconds(10);
+
     private readonly WindowOptions _window;
+    private readonly Stopwatch _clock = new();
+    private FrameRecorder? _recorder;
+    private TimeSpan _lastPresented;
     private bool _open;
     private bool _captureThisFrame;
     private bool _screenshotFailed;
@@ -43,8 +62,20 @@ public sealed class WindowHost : EngineHost
         _window = window;
     }
 
-    /// <summary>Raised in the draw step of every frame, after the background is cleared.</summary>
+    /// <summary>
+    /// Raised in the draw step of every frame, after the background is cleared. Draw through
+    /// <see cref="UISystem.Renderer"/>: what is drawn there decides whether the frame is presented.
+    /// </summary>
     public event Action? Drawing;
+
+    /// <summary>Frames drawn and presented since the window opened.</summary>
+    public long PresentedFrames { get; private set; }
+
+    /// <summary>Frames that drew what the last presented frame showed, so were not drawn again.</summary>
+    public long RestedFrames { get; private set; }
+
+    /// <summary>Draws the next frame even if it holds what the last one showed (after drawing outside the renderer).</summary>
+    public void RequestRedraw() => _recorder?.Invalidate();
 
     /// <summary>Raised each frame before the host steps, with the window open (input sources read here).</summary>
     public event Action? BeforeStep;
@@ -71,7 +102,12 @@ public sealed class WindowHost : EngineHost
     /// <summary>Opens the window and runs frames until it closes; then every destruction runs.</summary>
     public int Run()
     {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (_window.Multisampling)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
         if (_window.Undecorated)
         {
             flags |= ConfigFlags.UndecoratedWindow;
@@ -91,17 +127,24 @@ public sealed class WindowHost : EngineHost
         Window = new RaylibWindowBridge(Log);
         _fonts = RaylibFontCache.FromFolder(Path.Combine(Options.AssetsPath, "Fonts"));
         _renderer = new RaylibRenderer(_fonts);
-        UserInterface.Renderer = _renderer;
+        _recorder = new FrameRecorder(_renderer, _renderer.BeginFrame);
+        UserInterface.Renderer = _recorder;
+        // House ads sit in front of the app's input and draw through the recorder, so they count as changes.
         _ads = new HouseAdOverlay(Ads, new RaylibInputSource(Screen), Screen);
         UserInterface.InputSource = _ads;
         var bg = _window.Background;
         UserInterface.BackgroundColor = Tavirel.Engine.Drawing.Color.FromBytes((byte)(bg >> 16), (byte)(bg >> 8), (byte)bg);
         var rate = Raylib_cs.Raylib.GetMonitorRefreshRate(Raylib_cs.Raylib.GetCurrentMonitor());
-        Raylib_cs.Raylib.SetTargetFPS(rate > 0 ? rate : 60);
+        var frameTime = TimeSpan.FromSeconds(1.0 / (rate > 0 ? rate : 60));
+
+        // Frames are paced here, drawn or not; Raylib only draws and presents.
+        Raylib_cs.Raylib.SetTargetFPS(0);
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
 
         var frames = 0;
         _screenshotFailed = false;
+        _clock.Restart();
+        var frameStart = TimeSpan.Zero;
         try
         {
             while (!Raylib_cs.Raylib.WindowShouldClose() && !QuitRequested)
@@ -109,22 +152,30 @@ public sealed class WindowHost : EngineHost
                 frames++;
                 var last = _window.MaxFrames is { } max && frames >= max;
                 _captureThisFrame = last && _window.ScreenshotPath is not null;
-                Screen.SetSize(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
-                SetFocus(Raylib_cs.Raylib.IsWindowFocused());
-                SetPaused(Raylib_cs.Raylib.IsWindowMinimized());
-                BeforeStep?.Invoke();
-                _renderer.BeginFrame();
+                var now = _clock.Elapsed;
                 // The first frame has no previous frame to measure.
-                Step(frames == 1 ? 1.0 / Math.Max(rate, 60) : Raylib_cs.Raylib.GetFrameTime());
-                _renderer.EndFrame();
+                var delta = frames == 1 ? frameTime : now - frameStart;
+                frameStart = now;
+                WatchWindow();
+                BeforeStep?.Invoke();
+                _recorder.BeginFrame();
+                Step(delta.TotalSeconds);
+                Present();
                 if (last)
                 {
                     break;
+                }
+
+                var rest = frameStart + frameTime - _clock.Elapsed;
+                if (rest > TimeSpan.Zero)
+                {
+                    Thread.Sleep(rest);
                 }
             }
         }
         finally
         {
+            Log.Info($"Window closed after {frames} frames: {PresentedFrames} drawn, {RestedFrames} rested.");
             Dispose();
             UserInterface.Renderer = null;
             _fonts?.Dispose();
@@ -139,6 +190,7 @@ public sealed class WindowHost : EngineHost
     /// <summary>Writes the frame drawn so far as a PNG (call it from an end-of-frame routine).</summary>
     public bool CaptureScreen(string pngPath)
     {
+        _recorder?.GoLive();
         // Drawing still in the batch (the frame's last shapes) would be missing from the picture.
         Rlgl.DrawRenderBatchActive();
         var image = Raylib_cs.Raylib.LoadImageFromScreen();
@@ -155,6 +207,53 @@ public sealed class WindowHost : EngineHost
         finally
         {
             Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Size, focus and minimising; a change of any means drawing again, since the desktop may have lost the picture.</summary>
+    private void WatchWindow()
+    {
+        var width = Raylib_cs.Raylib.GetScreenWidth();
+        var height = Raylib_cs.Raylib.GetScreenHeight();
+        var minimized = Raylib_cs.Raylib.IsWindowMinimized();
+        var focused = Raylib_cs.Raylib.IsWindowFocused();
+        if (width != Screen.Width || height != Screen.Height || minimized != IsPaused || focused != IsFocused)
+        {
+            _recorder!.Invalidate();
+        }
+
+        Screen.SetSize(width, height);
+        SetFocus(focused);
+        SetPaused(minimized);
+    }
+
+    /// <summary>Draws and presents the frame unless it shows what is on screen already; then only input is read.</summary>
+    private void Present()
+    {
+        var recorder = _recorder!;
+        if (!recorder.Live && recorder.MatchesPresented && _clock.Elapsed - _lastPresented < s_refreshAtLeastEvery)
+        {
+            RestedFrames++;
+            Raylib_cs.Raylib.PollInputEvents();
+            return;
+        }
+
+        try
+        {
+            recorder.GoLive();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "draw");
+        }
+
+        _renderer!.EndFrame();
+        recorder.MarkPresented();
+        _lastPresented = _clock.Elapsed;
+        if (PresentedFrames++ == 0)
+        {
+            using var process = Process.GetCurrentProcess();
+            Log.Info($"First frame presented {(DateTime.Now - process.StartTime).TotalMilliseconds:F0} ms after the process started; {Environment.WorkingSet / (1024 * 1024)} MB resident.");
         }
     }
 

@@ -22,7 +22,7 @@ namespace Tavirel;
 /// and every new match is announced, as the deck and the matches screen will.
 /// TAVIREL_DEV_SHARE_FILE=path writes each shared address to that file as well.
 /// "sample-likes" likes a dozen names once signed in; "likes", "matches", "settings" select that screen
-/// after the start-up; "details" opens the details panel of a name; "dropdown" opens the origin filter's list;
+/// after the start-up ("settings-end" scrolled to its end); "details" opens the details panel of a name; "dropdown" opens the origin filter's list;
 /// "click-likes" clicks the bar's likes entry with a pointer press and release, as a user would.
 /// "swipe" drags the top card to the right through the window's input, "drag-timing" times 600 frames of a
 /// drag (see <see cref="DevelopmentSwipe"/>).
@@ -110,7 +110,7 @@ internal sealed class DevelopmentDemo : Component
                 case "sample-likes":
                     StartCoroutine(LikeSamplesOnceSignedIn());
                     break;
-                case "likes" or "matches" or "settings" or "details" or "dropdown" or "click-likes":
+                case "likes" or "matches" or "settings" or "settings-end" or "details" or "dropdown" or "click-likes":
                     StartCoroutine(ShowAfterStartup(item));
                     break;
                 case "swipe" or "drag-timing":
@@ -226,7 +226,7 @@ internal sealed class DevelopmentDemo : Component
         }
 
         var hub = DataManager.Instance;
-        foreach (var row in hub.dbManager!.Query("SELECT * FROM noms_complets ORDER BY popularite_rang LIMIT 12"))
+        foreach (var row in hub.dbManager!.Query("SELECT * FROM noms_complets WHERE popularite_rang > 0 ORDER BY popularite_rang LIMIT 12"))
         {
             hub.SaveUserChoice(row.prenomId, liked: true);
             // One after the other, so the likes list has an order to show.
@@ -268,13 +268,22 @@ internal sealed class DevelopmentDemo : Component
             case "settings":
                 bar.OnNavBarButtonClicked(3);
                 break;
+            case "settings-end":
+                bar.OnNavBarButtonClicked(3);
+                yield return null;
+                if (FindFirstObjectByType<App.Screens.SettingsViewManager>()?.clearUnlikesButton?.GameObject.GetComponentInParent<Tavirel.Engine.UI.ScrollRect>() is { } scroll)
+                {
+                    scroll.VerticalNormalizedPosition = 0f;
+                }
+
+                break;
             case "dropdown":
                 bar.OnNavBarButtonClicked(3);
                 yield return null;
                 FindFirstObjectByType<App.Screens.SettingsViewManager>()?.origineDropdown?.Show();
                 break;
             case "details":
-                if (DataManager.Instance?.dbManager?.Query("SELECT * FROM noms_complets ORDER BY popularite_rang LIMIT 1").FirstOrDefault() is { } row)
+                if (DataManager.Instance?.dbManager?.Query("SELECT * FROM noms_complets WHERE popularite_rang > 0 ORDER BY popularite_rang LIMIT 1").FirstOrDefault() is { } row)
                 {
                     App.Screens.PlusInfoPanelManager.Instance?.ShowPanel(row);
                 }

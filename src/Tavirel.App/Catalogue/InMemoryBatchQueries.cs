@@ -196,7 +196,7 @@ internal sealed class InMemoryBatchQueries
         var ids = new List<int>();
         foreach (var row in _rows)
         {
-            if (conditions.TrueForAll(c => c.Holds(row)))
+            if (HoldsAll(conditions, row))
             {
                 ids.Add(row.prenomId);
             }
@@ -210,6 +210,19 @@ internal sealed class InMemoryBatchQueries
         }
 
         return kept;
+    }
+
+    private static bool HoldsAll(List<Condition> conditions, noms_complets row)
+    {
+        foreach (var condition in conditions)
+        {
+            if (!condition.Holds(row))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>Reads the builder's text clause by clause; null at anything else.</summary>

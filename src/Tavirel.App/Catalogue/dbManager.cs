@@ -26,6 +26,7 @@ public class dbManager : Component
     private NameCatalogue? _catalogue;
     private bool _userTold;
     private List<noms_complets>? _rows;
+    private Task<List<noms_complets>?>? _rowsLoading;
     private InMemoryBatchQueries? _inMemory;
     private bool _inMemoryRefused;
 
@@ -44,7 +45,23 @@ public class dbManager : Component
         return Open().Query(sql, args);
     }
 
-    protected override void Awake() => Open();
+    protected override void Awake()
+    {
+        var catalogue = Open();
+        if (catalogue.IsAvailable && _rows is null)
+        {
+            // The rows are read on their own connection while the window opens; the first use waits for them.
+            // A reader that meets a problem gives nothing: the rows are then read here, where it is reported.
+            var path = catalogue.Path;
+            _rowsLoading = Task.Run(() =>
+            {
+                string? problem = null;
+                using var reader = new NameCatalogue(path, message => problem = message);
+                var rows = reader.AllRows().ToList();
+                return problem is null ? rows : null;
+            });
+        }
+    }
 
     protected override void OnDestroy()
     {
@@ -55,7 +72,23 @@ public class dbManager : Component
     // A copy opens its own connection; sharing one would close it under the original.
     protected override void OnCopied(Component source) => _catalogue = null;
 
-    private List<noms_complets> Rows() => _rows ??= Open().AllRows().ToList();
+    private List<noms_complets> Rows()
+    {
+        if (_rows is null && _rowsLoading is { } loading)
+        {
+            _rowsLoading = null;
+            try
+            {
+                _rows = loading.GetAwaiter().GetResult();
+            }
+            catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or InvalidOperationException)
+            {
+                Log.Warning("dbManager: reading the rows ahead failed, reading them now: " + e.Message);
+            }
+        }
+
+        return _rows ??= Open().AllRows().ToList();
+    }
 
     private InMemoryBatchQueries? InMemory()
     {

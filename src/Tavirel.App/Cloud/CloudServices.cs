@@ -1,15 +1,17 @@
 using Tavirel.App.Shell;
 using Tavirel.Cloud;
 using Tavirel.Cloud.Auth;
+using Tavirel.Cloud.Remote;
 using Tavirel.Cloud.Store;
 using Tavirel.Engine;
 
 namespace Tavirel.App.Cloud;
 
 /// <summary>
-/// The cloud of one phone: the machine-wide cloud file (shared by every profile, so two windows
-/// with two profiles are two phones on one cloud), this profile's sign-in client and this host's
-/// document-store client, with the per-frame check for other processes' commits.
+/// The cloud of one phone: a cloud server when an address is configured, otherwise the machine-wide
+/// cloud file (shared by every profile, so two windows with two profiles are two phones on one
+/// cloud); this profile's sign-in client and this host's document-store client, with the per-frame
+/// check for other processes' commits.
 /// Created before the sign-in manager, which takes <see cref="Auth"/> at its own creation.
 /// </summary>
 [ExecutionOrder(ExecutionOrders.CloudServices)]
@@ -18,12 +20,19 @@ public sealed class CloudServices : Component
     /// <summary>Puts the cloud file elsewhere (tests, staging): a full file path.</summary>
     public const string CloudFileVariable = "TAVIREL_CLOUD_FILE";
 
+    /// <summary>The address of a cloud server; when set (or <see cref="cloudAddress"/> is), the phone uses it instead of the file.</summary>
+    public const string CloudAddressVariable = "TAVIREL_CLOUD_URL";
+
     private static readonly HostStatic<CloudServices> s_instance = new();
 
     /// <summary>The cloud file when set in the scene; otherwise the variable, then the machine-wide data folder.</summary>
     public string cloudFilePath = string.Empty;
 
+    /// <summary>A cloud server's address (from the configuration); empty: the variable, else the cloud file.</summary>
+    public string cloudAddress = string.Empty;
+
     private SharedCloudBackends.Lease? _lease;
+    private RemoteBackend? _remote;
     private Action? _poll;
     private bool _registered;
 
@@ -36,8 +45,11 @@ public sealed class CloudServices : Component
     /// <summary>The cloud file in use, once created.</summary>
     public string? CloudFile { get; private set; }
 
-    /// <summary>The backend, or null when the cloud file could not be opened.</summary>
+    /// <summary>The cloud file's backend, or null when the phone uses a server or the file could not be opened.</summary>
     public CloudBackend? Backend => _lease?.Backend;
+
+    /// <summary>The cloud server's address in use, or null when the phone uses the cloud file.</summary>
+    public Uri? ServerAddress { get; private set; }
 
     /// <summary>This profile's sign-in client, or null when the cloud is unavailable.</summary>
     public AuthClient? Auth { get; private set; }
@@ -63,6 +75,22 @@ public sealed class CloudServices : Component
         return Path.GetFullPath(Path.Combine(folders.DataRoot, CloudBackend.DefaultFileName));
     }
 
+    /// <summary>The server's address: the scene's (from the configuration), then <see cref="CloudAddressVariable"/>; null for none.</summary>
+    /// <exception cref="ArgumentException">The address is not an absolute http or https address.</exception>
+    public static Uri? ResolveCloudAddress(string? configured, Func<string, string?>? env = null)
+    {
+        env ??= Environment.GetEnvironmentVariable;
+        var text = !string.IsNullOrWhiteSpace(configured) ? configured : env(CloudAddressVariable);
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return null;
+        }
+
+        return Uri.TryCreate(text.Trim(), UriKind.Absolute, out var address) && (address.Scheme == Uri.UriSchemeHttp || address.Scheme == Uri.UriSchemeHttps)
+            ? address
+            : throw new ArgumentException($"The cloud address '{text}' is not an http or https address.");
+    }
+
     protected override void Awake()
     {
         if (!RegisterSingleton(s_instance))
@@ -73,6 +101,45 @@ public sealed class CloudServices : Component
         _registered = true;
 
         var bridge = new HostCloudBridge(Host);
+        StoreBackend backend;
+        try
+        {
+            ServerAddress = ResolveCloudAddress(cloudAddress);
+        }
+        catch (ArgumentException e)
+        {
+            Log.Error($"[Cloud] Le cloud est indisponible : {e.Message}");
+            return;
+        }
+
+        if (ServerAddress is not null)
+        {
+            if (ServerAddress.Scheme == Uri.UriSchemeHttp && !ServerAddress.IsLoopback)
+            {
+                Log.Warning($"[Cloud] {ServerAddress} is not https: the account's secret and the data cross the network readable.");
+            }
+
+            _remote = new RemoteBackend(ServerAddress, new RemoteBackendOptions { Log = bridge });
+            backend = _remote;
+            Log.Info($"[Cloud] Cloud server: {ServerAddress}");
+        }
+        else if (OpenCloudFile(bridge) is { } file)
+        {
+            backend = file;
+        }
+        else
+        {
+            return;
+        }
+
+        Auth = new AuthClient(backend, Host.Folders.PersistentDataPath, bridge, bridge);
+        Store = new DocumentStore(backend, Auth, bridge, bridge);
+        _poll = backend.Poll;
+        Host.AddFrameHook(_poll);
+    }
+
+    private CloudBackend? OpenCloudFile(HostCloudBridge bridge)
+    {
         CloudFile = ResolveCloudFile(Host.Folders, cloudFilePath);
         try
         {
@@ -82,13 +149,10 @@ public sealed class CloudServices : Component
         {
             // The backend has already said why; without a cloud the app runs on its local data.
             Log.Error($"[Cloud] Le cloud est indisponible ({CloudFile}) : {e.Message}");
-            return;
+            return null;
         }
 
-        Auth = new AuthClient(_lease.Backend, Host.Folders.PersistentDataPath, bridge, bridge);
-        Store = new DocumentStore(_lease.Backend, Auth, bridge, bridge);
-        _poll = _lease.Backend.Poll;
-        Host.AddFrameHook(_poll);
+        return _lease.Backend;
     }
 
     protected override void OnDestroy()
@@ -106,5 +170,7 @@ public sealed class CloudServices : Component
 
         _lease?.Dispose();
         _lease = null;
+        _remote?.Dispose();
+        _remote = null;
     }
 }

@@ -61,10 +61,12 @@ public static class DetailsPanelBuilder
         // The years are drawn by the panel's own labels under the chart.
         options.XAxis.ShowLabels = false;
         options.YAxis.LabelFormat = "0";
+        // The top is a multiple of ten: five steps give whole numbers.
+        options.YAxis.Divisions = 5;
 
         var yearRow = Rect("YearLabels", chartCard.GameObject);
-        PlaceBand(yearRow, 0f, 28f, 50f);
-        yearRow.Stretch(new RectOffset(100f, 36f, 560f, 30f));
+        // Under the plot: from its left edge (after the count labels) to its last point.
+        yearRow.Stretch(new RectOffset(76f, 58f, 560f, 30f));
         var years = new TextLabel[YearLabelCount];
         for (var j = 0; j < YearLabelCount; j++)
         {
@@ -98,16 +100,21 @@ public static class DetailsPanelBuilder
     /// <summary>The latest year for which the catalogue counts any birth; <paramref name="fallback"/> for an empty catalogue.</summary>
     public static int LastYearWithCounts(Catalogue.dbManager catalogue, int fallback)
     {
-        for (var year = Tavirel.Catalogue.noms_complets.LastYear; year >= Tavirel.Catalogue.noms_complets.FirstYear; year--)
+        // From the rows held in memory: one pass, no query per year on the start-up path.
+        var last = int.MinValue;
+        foreach (var row in catalogue.AllRows())
         {
-            var column = "an" + year.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            if (catalogue.Query("SELECT * FROM noms_complets WHERE " + column + " > 0 LIMIT 1").Count > 0)
+            for (var year = Tavirel.Catalogue.noms_complets.LastYear; year > last && year >= Tavirel.Catalogue.noms_complets.FirstYear; year--)
             {
-                return year;
+                if (row.CountIn(year) > 0)
+                {
+                    last = year;
+                    break;
+                }
             }
         }
 
-        return fallback;
+        return last == int.MinValue ? fallback : last;
     }
 
     private static TextLabel Line(string name, GameObject parent)

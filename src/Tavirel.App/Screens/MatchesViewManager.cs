@@ -11,6 +11,7 @@ namespace Tavirel.App.Screens;
 /// prompt; and the new-match badge, a dot that lights at every matches update and goes out when the
 /// screen is shown.
 /// </summary>
+[ExecutionOrder(ExecutionOrders.MatchesScreen)]
 public sealed class MatchesViewManager : Component
 {
     private const string Key_NewMatchMessage = "Key_MessageInfoPartner_NewMatch";

@@ -74,19 +74,22 @@ public static class SettingsScreenBuilder
         var family = column.Section("Nom de famille", "FamilyNameSection", 1);
         var familyName = column.Field(family, "FamilyName", "Affiché avec le prénom sur les cartes", "Ton nom de famille");
 
-        var filters = column.Section("Filtres", "FiltersSection", 7);
+        var filters = column.Section("Filtres", "FiltersSection", 6);
         var genre = column.Dropdown(filters, "Genre", "Genre");
         var origine = column.Dropdown(filters, "Origine", "Origine");
+        Hint(origine, "Toutes les origines");
         var contains = column.Field(filters, "NameContains", "Contient les lettres", "ex. ma");
         var startsWith = column.Field(filters, "NameStartsWith", "Commence par", "ex. A");
         var endsWith = column.Field(filters, "NameEndsWith", "Finit par", "ex. e");
         var (lengthMin, lengthMax) = column.LengthRange(filters);
+        Hint(lengthMin, "Sans minimum");
+        Hint(lengthMax, "Sans maximum");
 
-        var cards = column.Section("Options des cartes", "CardOptionsSection", 2);
+        var cards = column.Section("Options des cartes", "CardOptionsSection", 2, Column.SwitchRowHeight);
         var animal = column.SwitchRow(cards, "AnimalImage", "Image d'animal sur les cartes", Icons.Paw);
         var description = column.SwitchRow(cards, "Description", "Signification sur les cartes", Icons.InfoOutline);
 
-        var data = column.Section("Données", "DataSection", 2);
+        var data = column.Section("Données", "DataSection", 2, Column.ActionRowHeight);
         var clearLikes = column.ActionButton(data, "ClearLikes", "Effacer mes favoris", Icons.Trash);
         var clearUnlikes = column.ActionButton(data, "ClearUnlikes", "Revoir les prénoms passés", Icons.Undo);
 
@@ -114,6 +117,16 @@ public static class SettingsScreenBuilder
         };
     }
 
+    /// <summary>A muted caption in a dropdown while its empty option ("no filter") is selected.</summary>
+    private static void Hint(Dropdown dropdown, string text)
+    {
+        var label = Label("EmptyHint", dropdown.GameObject, text, 40f, Muted, align: HorizontalAlignment.Left);
+        label.RectTransform.Stretch(new RectOffset(36f, 100f, 0f, 0f));
+        var hint = dropdown.GameObject.AddComponent<EmptyOptionHint>();
+        hint.dropdown = dropdown;
+        hint.hint = label;
+    }
+
     /// <summary>The second family-name field and gender dropdown, a compact row for the deck's header.</summary>
     public static (InputField FamilyName, Dropdown Genre) BuildQuickFilters(GameObject parent)
     {
@@ -129,16 +142,18 @@ public static class SettingsScreenBuilder
     /// <summary>Lays the sections out from the top, one under the other.</summary>
     private sealed class Column(GameObject content)
     {
+        public const float SwitchRowHeight = 130f;
+        public const float ActionRowHeight = 160f;
         private const float RowHeight = 190f;
         private float _y = 16f;
         private float _cardY;
 
-        public RectTransform Section(string title, string name, int rows)
+        public RectTransform Section(string title, string name, int rows, float rowHeight = RowHeight)
         {
             var heading = Label(name + "Title", content, title.ToUpperInvariant(), 30f, Muted, bold: true, align: HorizontalAlignment.Left);
             PlaceBand(heading.RectTransform, 1f, -_y, 60f, sideMargin: SideMargin + 24f);
             _y += 72f;
-            var height = rows * RowHeight + CardPadding;
+            var height = rows * rowHeight + CardPadding;
             var card = Panel(name, content, Card, 44f, shadow: true);
             PlaceBand(card.RectTransform, 1f, -_y, height, sideMargin: SideMargin);
             _y += height + 56f;
@@ -177,26 +192,26 @@ public static class SettingsScreenBuilder
         public Switch SwitchRow(RectTransform card, string name, string caption, int icon)
         {
             var glyph = Icon(name + "Icon", card.GameObject, icon, 56f, Violet);
-            Place(glyph.RectTransform, new Vector2(0f, 1f), new Vector2(CardPadding, -_cardY - 47f), new Vector2(72f, 72f), new Vector2(0f, 0.5f));
+            Place(glyph.RectTransform, new Vector2(0f, 1f), new Vector2(CardPadding, -_cardY - 55f), new Vector2(72f, 72f), new Vector2(0f, 0.5f));
             var label = Label(name + "Caption", card.GameObject, caption, 38f, Ink, align: HorizontalAlignment.Left);
-            Place(label.RectTransform, new Vector2(0f, 1f), new Vector2(CardPadding + 96f, -_cardY - 47f), new Vector2(640f, 80f), new Vector2(0f, 0.5f));
+            Place(label.RectTransform, new Vector2(0f, 1f), new Vector2(CardPadding + 96f, -_cardY - 55f), new Vector2(640f, 80f), new Vector2(0f, 0.5f));
             var toggle = Switch.Create(card.GameObject, name, new Vector2(150f, 84f));
-            Place(toggle.RectTransform, new Vector2(1f, 1f), new Vector2(-CardPadding, -_cardY - 47f), new Vector2(150f, 84f), new Vector2(1f, 0.5f));
-            _cardY += RowHeight;
+            Place(toggle.RectTransform, new Vector2(1f, 1f), new Vector2(-CardPadding, -_cardY - 55f), new Vector2(150f, 84f), new Vector2(1f, 0.5f));
+            _cardY += SwitchRowHeight;
             return toggle;
         }
 
         public Button ActionButton(RectTransform card, string name, string caption, int icon)
         {
             var back = Panel(name, card.GameObject, Background, 36f);
-            Place(back.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -_cardY - 20f), new Vector2(1080f - 2f * SideMargin - 2f * CardPadding, 130f), new Vector2(0.5f, 1f));
+            Place(back.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -_cardY - 10f), new Vector2(1080f - 2f * SideMargin - 2f * CardPadding, 130f), new Vector2(0.5f, 1f));
             var button = back.GameObject.AddComponent<Button>();
             button.TargetGraphic = back;
             var glyph = Icon("Icon", back.GameObject, icon, 52f, Coral);
             Place(glyph.RectTransform, new Vector2(0f, 0.5f), new Vector2(36f, 0f), new Vector2(64f, 64f), new Vector2(0f, 0.5f));
             var text = Label("Caption", back.GameObject, caption, 38f, Ink, bold: true, align: HorizontalAlignment.Left);
             Place(text.RectTransform, new Vector2(0f, 0.5f), new Vector2(124f, 0f), new Vector2(700f, 80f), new Vector2(0f, 0.5f));
-            _cardY += RowHeight;
+            _cardY += ActionRowHeight;
             return button;
         }
 
@@ -222,7 +237,8 @@ public static class SettingsScreenBuilder
             return (status, hint.GameObject, invite, remove);
         }
 
-        public void Finish(RectTransform contentRect) => contentRect.SizeDelta = new Vector2(0f, _y + 40f);
+        // Room at the end, so the last section can scroll clear of the floating no-internet bar.
+        public void Finish(RectTransform contentRect) => contentRect.SizeDelta = new Vector2(0f, _y + 180f);
 
         private void Caption(RectTransform card, string name, string caption)
         {

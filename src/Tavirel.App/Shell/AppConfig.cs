@@ -18,6 +18,9 @@ public sealed class AppConfig
     /// <summary>The base of invitation links: an https address whose path is "/".</summary>
     public string InvitationBaseAddress { get; init; } = "https://tavirel.app/";
 
+    /// <summary>A cloud server's address (http or https); empty: the cloud file on this machine. Overridden by TAVIREL_CLOUD_URL.</summary>
+    public string CloudAddress { get; init; } = string.Empty;
+
     /// <summary>The remote configuration: an http(s) address, or a JSON file (a relative path is taken from the assets folder).</summary>
     public string RemoteConfigSource { get; init; } = "RemoteConfig.json";
 
@@ -92,6 +95,7 @@ public sealed class AppConfig
             FuelTableSource = Pick("FUEL_TABLE_SOURCE", config.FuelTableSource),
             DeveloperPageAddress = Pick("DEVELOPER_PAGE_ADDRESS", config.DeveloperPageAddress),
             ImmersiveWindow = config.ImmersiveWindow,
+            CloudAddress = Pick("CLOUD_URL", config.CloudAddress),
             Ads = config.Ads.WithOverrides(env, log),
         };
     }

@@ -15,6 +15,8 @@ public static class ExecutionOrders
     public const int Partners = -780;
     public const int InternetChecker = -750;
     public const int LoadingManager = -700;
+    // Its first frame before the bar hides its screen, so it follows the matches from the first snapshot.
+    public const int MatchesScreen = -650;
     public const int NavigationBar = -600;
     public const int Ads = -500;
 

@@ -60,7 +60,9 @@ public static class OverlayBuilder
     public static UIManager BuildMessages(GameObject canvas, TavirelScene.Handles handles)
     {
         var toast = Panel("MessagePanel", canvas, Card, 44f, shadow: true);
-        PlaceBand(toast.RectTransform, 0f, BottomBarHeight + 180f, 170f, sideMargin: 48f);
+        // At the top: at the bottom it would lie over the dialogs' buttons and the no-internet bar.
+        PlaceBand(toast.RectTransform, 1f, -40f, 170f, sideMargin: 48f);
+        toast.GameObject.AddComponent<SafeAreaOffset>().additionalTopMargin = 40f;
         var icon = Rect("Icon", toast.GameObject).GameObject.AddComponent<Image>();
         Place(icon.RectTransform, new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(64f, 64f), new Vector2(0f, 0.5f));
         var text = Label("Text", toast.GameObject, string.Empty, 36f, Ink, align: HorizontalAlignment.Left);

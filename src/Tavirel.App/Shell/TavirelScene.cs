@@ -99,7 +99,10 @@ public static class TavirelScene
         new GameObject("LocalizationManager").AddComponent<LocalizationManager>();
 
         // The cloud: the machine-wide cloud file and this profile's account, then the cloud client.
-        new GameObject("CloudServices").AddComponent<CloudServices>();
+        var cloud = new GameObject("CloudServices");
+        cloud.SetActive(false);
+        cloud.AddComponent<CloudServices>().cloudAddress = config.CloudAddress;
+        cloud.SetActive(true);
         new GameObject("AnonymousAuthManager").AddComponent<AnonymousAuthManager>();
         new GameObject("FirebaseManager").AddComponent<FirebaseManager>();
 
@@ -107,8 +110,9 @@ public static class TavirelScene
         var hub = data.AddComponent<DataManager>();
         hub.dbManager = data.AddComponent<dbManager>();
         hub.customPriorityList = CustomPriorityList.Load(Path.Combine(Application.AssetsPath, CustomPriorityList.DefaultFileName), EngineHost.Current.Log);
-        // The chart ends on the latest year the shipped catalogue counts.
-        hub.DerniereAnnee = DetailsPanelBuilder.LastYearWithCounts(hub.dbManager, hub.DerniereAnnee);
+        // The chart ends on the latest year the shipped catalogue counts; found in the first frame,
+        // from the rows the catalogue reads while the window opens.
+        EngineHost.Current.Queue.Post(() => hub.DerniereAnnee = DetailsPanelBuilder.LastYearWithCounts(hub.dbManager, hub.DerniereAnnee));
         handles.DataManager = hub;
 
         var canvasRect = RectTransform.Create("Canvas");
@@ -142,8 +146,9 @@ public static class TavirelScene
         mainUI.GameObject.AddComponent<BannerSpace>().bannerPanel = RectTransform.Of(bannerPanel);
         handles.Tutorial = TutorialSceneBuilder.Build(canvas, mainUI.GameObject);
 
-        handles.DetailsPanel = DetailsPanelBuilder.Build(canvas);
         handles.NoInternetBar = OverlayBuilder.BuildNoInternetBar(canvas, out var retry);
+        // Over the no-internet bar, which would hide the chart's years.
+        handles.DetailsPanel = DetailsPanelBuilder.Build(canvas);
         handles.RetryButton = retry;
         // Under the messages, so that "link copied" shows above the panel.
         handles.SharePanel = OverlayBuilder.BuildSharePanel(canvas);

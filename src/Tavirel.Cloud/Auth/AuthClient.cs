@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text.Json;
 using Tavirel.Cloud.Store;
 
@@ -6,23 +5,22 @@ namespace Tavirel.Cloud.Auth;
 
 /// <summary>
 /// Anonymous accounts for one profile. The signed-in user is kept in "cloud-user.json" in the
-/// profile's data folder, so it survives restarts; signing out removes it. Outcomes and the
+/// profile's data folder, so it survives restarts; signing out removes it. Against a server the
+/// file also holds the account's secret, and is readable by its owner only. Outcomes and the
 /// state-changed event are posted to the dispatcher.
 /// </summary>
 public sealed class AuthClient : ICloudIdentity
 {
     public const string UserFileName = "cloud-user.json";
-    public const int UserIdLength = 28;
+    public const int UserIdLength = AccountIds.Length;
 
-    private const string Alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
-
-    private readonly CloudBackend _backend;
+    private readonly StoreBackend _backend;
     private readonly IMainThreadDispatcher _dispatcher;
     private readonly ICloudLog _log;
     private readonly Dictionary<string, CloudUser> _users = new(StringComparer.Ordinal);
     private int _generation;
 
-    public AuthClient(CloudBackend backend, string profileFolder, IMainThreadDispatcher dispatcher, ICloudLog? log = null)
+    public AuthClient(StoreBackend backend, string profileFolder, IMainThreadDispatcher dispatcher, ICloudLog? log = null)
     {
         _backend = backend ?? throw new ArgumentNullException(nameof(backend));
         ArgumentException.ThrowIfNullOrEmpty(profileFolder);
@@ -82,23 +80,34 @@ public sealed class AuthClient : ICloudIdentity
                 return;
             }
 
-            string userId;
+            Task<AccountGrant> creating;
             try
             {
-                userId = CreateAccount();
+                creating = _backend.CreateAccountAsync();
             }
-            catch (Exception e) when (e is CloudStoreException or ObjectDisposedException or Microsoft.Data.Sqlite.SqliteException)
+            catch (Exception e)
             {
-                var failure = new CloudAuthException($"Anonymous sign-in failed: {e.Message}", e);
-                _dispatcher.Post(() => completion.TrySetException(failure));
-                return;
+                creating = Task.FromException<AccountGrant>(e);
             }
 
-            _dispatcher.Post(() => Finish(userId));
+            creating.ContinueOnMainThread(done =>
+            {
+                if (done.IsCompletedSuccessfully)
+                {
+                    var grant = done.Result;
+                    _dispatcher.Post(() => Finish(grant));
+                    return;
+                }
+
+                var e = done.Exception?.InnerException;
+                var failure = new CloudAuthException($"Anonymous sign-in failed: {e?.Message ?? "cancelled"}", e ?? new TaskCanceledException());
+                _dispatcher.Post(() => completion.TrySetException(failure));
+            });
         }
 
-        void Finish(string userId)
+        void Finish(AccountGrant grant)
         {
+            var userId = grant.UserId;
             if (generation != _generation)
             {
                 // Signed out while this sign-in was on its way: the sign-out wins.
@@ -115,7 +124,7 @@ public sealed class AuthClient : ICloudIdentity
 
             try
             {
-                KeepUser(userId);
+                KeepUser(grant);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -123,6 +132,7 @@ public sealed class AuthClient : ICloudIdentity
                 return;
             }
 
+            _backend.UseCredentials(userId, grant.Secret);
             CurrentUser = UserFor(userId);
             RaiseStateChanged();
             completion.TrySetResult(new AuthResult(CurrentUser));
@@ -150,23 +160,7 @@ public sealed class AuthClient : ICloudIdentity
         }
     }
 
-    internal static bool IsValidUserId(string? userId)
-        => userId is { Length: UserIdLength } && userId.All(char.IsAsciiLetterOrDigit);
-
-    private string CreateAccount()
-    {
-        // 62^28 ids: a clash is practically impossible, but a taken id must never be handed out twice.
-        for (var attempt = 0; attempt < 5; attempt++)
-        {
-            var userId = new string(RandomNumberGenerator.GetItems<char>(Alphabet, UserIdLength));
-            if (_backend.TryRegisterAccount(userId))
-            {
-                return userId;
-            }
-        }
-
-        throw new CloudStoreException(StoreErrorCode.Internal, "Could not find a free account id.");
-    }
+    internal static bool IsValidUserId(string? userId) => AccountIds.IsValid(userId);
 
     private CloudUser UserFor(string userId)
     {
@@ -220,7 +214,7 @@ public sealed class AuthClient : ICloudIdentity
             return null;
         }
 
-        var userId = ParseUserFile(text);
+        var (userId, secret) = ParseUserFile(text);
         if (userId is null)
         {
             var keptAside = KeepAside("corrupt");
@@ -233,10 +227,10 @@ public sealed class AuthClient : ICloudIdentity
 
         try
         {
-            if (!_backend.AccountExists(userId))
+            if (_backend.AccountExists(userId) == false)
             {
                 var keptAside = KeepAside("unknown");
-                _log.Warning($"[Auth] The kept user {userId} is unknown to the cloud at {_backend.DatabasePath}; "
+                _log.Warning($"[Auth] The kept user {userId} is unknown to the cloud at {_backend.Location}; "
                     + (keptAside is null ? "signed out." : $"kept as {Path.GetFileName(keptAside)}; signed out."));
                 KeptUserLost = true;
                 return null;
@@ -247,10 +241,12 @@ public sealed class AuthClient : ICloudIdentity
             _log.Warning($"[Auth] Could not check the kept user {userId}: {e.Message}; keeping it.");
         }
 
+        _backend.UseCredentials(userId, secret);
         return UserFor(userId);
     }
 
-    private static string? ParseUserFile(string text)
+    /// <summary>The kept id and, when the account lives on a server, its secret.</summary>
+    private static (string? UserId, string? Secret) ParseUserFile(string text)
     {
         try
         {
@@ -260,14 +256,15 @@ public sealed class AuthClient : ICloudIdentity
                 && id.ValueKind == JsonValueKind.String
                 && IsValidUserId(id.GetString()))
             {
-                return id.GetString();
+                var secret = document.RootElement.TryGetProperty("secret", out var kept) && kept.ValueKind == JsonValueKind.String ? kept.GetString() : null;
+                return (id.GetString(), secret);
             }
         }
         catch (JsonException)
         {
         }
 
-        return null;
+        return (null, null);
     }
 
     /// <summary>Moves the user file to "cloud-user.json.{why}-{time}"; null when it could not be moved.</summary>
@@ -303,7 +300,7 @@ public sealed class AuthClient : ICloudIdentity
     /// Writes the user file whole: a temporary file in the same folder, then a rename. A file
     /// already there is another account's: it is moved aside first, never overwritten.
     /// </summary>
-    private void KeepUser(string userId)
+    private void KeepUser(AccountGrant grant)
     {
         Directory.CreateDirectory(ProfileFolder);
         if (File.Exists(UserFilePath) && KeepAside("replaced") is null)
@@ -314,11 +311,23 @@ public sealed class AuthClient : ICloudIdentity
         var temporary = Path.Combine(ProfileFolder, $"{UserFileName}.{Guid.NewGuid():N}.tmp");
         try
         {
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            // Owner-only from the first byte: the secret is as good as the account.
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            if (!OperatingSystem.IsWindows())
+            {
+                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            }
+
+            using (var stream = new FileStream(temporary, options))
             using (var writer = new Utf8JsonWriter(stream))
             {
                 writer.WriteStartObject();
-                writer.WriteString("userId", userId);
+                writer.WriteString("userId", grant.UserId);
+                if (grant.Secret is not null)
+                {
+                    writer.WriteString("secret", grant.Secret);
+                }
+
                 writer.WriteEndObject();
                 writer.Flush();
                 stream.Flush(flushToDisk: true);

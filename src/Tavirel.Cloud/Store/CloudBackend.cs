@@ -48,7 +48,7 @@ internal interface IBackendListener
 /// that also append to a change log, which <see cref="Poll"/> reads to wake listeners when another
 /// process has committed. Thread-safe; every call is short and runs on the caller's thread.
 /// </summary>
-public sealed class CloudBackend : IDisposable
+public sealed class CloudBackend : StoreBackend
 {
     public const string DefaultFileName = "cloud.db";
 
@@ -79,13 +79,15 @@ public sealed class CloudBackend : IDisposable
 
     public string DatabasePath { get; }
 
+    public override string Location => DatabasePath;
+
     /// <summary>
     /// Test facility: while true, server timestamps are stored as pending (they read as no value)
     /// until <see cref="ResolvePendingServerTimestamps"/> gives them the clock's time in a later commit.
     /// </summary>
     public bool HoldServerTimestamps { get; set; }
 
-    internal ICloudLog Log => _options.Log;
+    internal override ICloudLog Log => _options.Log;
 
     /// <summary>Opens (creating when missing) the cloud file. A file that is not a cloud database is reported, never replaced.</summary>
     public static CloudBackend Open(string databasePath, CloudBackendOptions? options = null)
@@ -143,7 +145,7 @@ public sealed class CloudBackend : IDisposable
     /// The per-frame check: cheap when nothing changed (one pragma). When another process has
     /// committed, re-reads only what its commits touched and wakes the listeners that cover it.
     /// </summary>
-    public void Poll()
+    public override void Poll()
     {
         lock (_gate)
         {
@@ -217,7 +219,7 @@ public sealed class CloudBackend : IDisposable
         }
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         lock (_gate)
         {
@@ -238,13 +240,28 @@ public sealed class CloudBackend : IDisposable
         }
     }
 
-    internal bool AccountExists(string userId)
+    internal override bool? AccountExists(string userId)
     {
         lock (_gate)
         {
             ThrowIfDisposed();
             return IsKnownAccount(userId);
         }
+    }
+
+    internal override Task<AccountGrant> CreateAccountAsync() => Task.FromResult(new AccountGrant(AccountIds.Create(TryRegisterAccount), null));
+
+    internal override Task<bool> AccountExistsAsync(string? caller, string userId) => Task.FromResult(AccountExists(userId) == true);
+
+    internal override Task<StoredDocument?> ReadDocumentAsync(string? caller, ResourcePath path) => Task.FromResult(ReadDocument(caller, path));
+
+    internal override Task<List<StoredDocument>> RunQueryAsync(string? caller, ResourcePath collection, IReadOnlyList<KeyValuePair<string, FieldValue>> filters)
+        => Task.FromResult(RunQuery(caller, collection, filters));
+
+    internal override Task CommitAsync(string? caller, IReadOnlyList<PendingWrite> writes)
+    {
+        Commit(caller, writes);
+        return Task.CompletedTask;
     }
 
     /// <summary>Adds an account; false when the id is already taken.</summary>
@@ -271,7 +288,7 @@ public sealed class CloudBackend : IDisposable
         }
     }
 
-    internal StoredDocument? ReadDocument(string? caller, ResourcePath path)
+    internal override StoredDocument? ReadDocument(string? caller, ResourcePath path)
     {
         lock (_gate)
         {
@@ -281,13 +298,13 @@ public sealed class CloudBackend : IDisposable
             {
                 var rules = ReadRulesFor(caller);
                 result = Load(path);
-                Refuse(rules.ReadRefusal(path, result));
+                WritePlan.Refuse(rules.ReadRefusal(path, result));
             });
             return result;
         }
     }
 
-    internal List<StoredDocument> RunQuery(string? caller, ResourcePath collection, IReadOnlyList<KeyValuePair<string, FieldValue>> filters)
+    internal override List<StoredDocument> RunQuery(string? caller, ResourcePath collection, IReadOnlyList<KeyValuePair<string, FieldValue>> filters)
     {
         lock (_gate)
         {
@@ -295,28 +312,9 @@ public sealed class CloudBackend : IDisposable
             var result = new List<StoredDocument>();
             InTransaction(write: false, () =>
             {
-                var rules = ReadRulesFor(caller);
-                Refuse(rules.CollectionReadRefusal(collection));
-                {
-                    var command = Prepared("SELECT path, fields FROM documents WHERE parent = $parent");
-                    command.Parameters.AddWithValue("$parent", collection.Text);
-                    using var reader = command.ExecuteReader();
-                    while (reader.Read())
-                    {
-                        var document = new StoredDocument(ResourcePath.FromStored(reader.GetString(0)), FieldCodec.Decode(reader.GetString(1)));
-                        if (Keeps(filters, document))
-                        {
-                            result.Add(document);
-                        }
-                    }
-                }
-
-                // Ordinal order of ids (UTF-16), which SQLite's byte order does not always give.
-                result.Sort((a, b) => string.CompareOrdinal(a.Path.LastSegment, b.Path.LastSegment));
-                foreach (var document in result)
-                {
-                    Refuse(rules.ReadRefusal(document.Path, document));
-                }
+                var command = Prepared("SELECT path, fields FROM documents WHERE parent = $parent");
+                command.Parameters.AddWithValue("$parent", collection.Text);
+                result = WritePlan.QueryResult(ReadRulesFor(caller), collection, filters, WritePlan.Rows(command.ExecuteReader));
             });
             return result;
         }
@@ -327,33 +325,14 @@ public sealed class CloudBackend : IDisposable
     /// for one that is missing or that the filters no longer keep. What a listener needs after a
     /// commit, instead of reading the whole result again.
     /// </summary>
-    internal Dictionary<ResourcePath, StoredDocument?> ReadQueryChanges(
+    internal override Dictionary<ResourcePath, StoredDocument?> ReadQueryChanges(
         string? caller, ResourcePath collection, IReadOnlyList<KeyValuePair<string, FieldValue>> filters, IReadOnlyList<ResourcePath> paths)
     {
         lock (_gate)
         {
             ThrowIfDisposed();
-            var result = new Dictionary<ResourcePath, StoredDocument?>(paths.Count);
-            InTransaction(write: false, () =>
-            {
-                var rules = ReadRulesFor(caller);
-                Refuse(rules.CollectionReadRefusal(collection));
-                foreach (var path in paths)
-                {
-                    var document = Load(path);
-                    if (document is not null && !Keeps(filters, document))
-                    {
-                        document = null;
-                    }
-
-                    if (document is not null)
-                    {
-                        Refuse(rules.ReadRefusal(path, document));
-                    }
-
-                    result[path] = document;
-                }
-            });
+            Dictionary<ResourcePath, StoredDocument?> result = [];
+            InTransaction(write: false, () => result = WritePlan.QueryChanges(ReadRulesFor(caller), collection, filters, paths, Load));
             return result;
         }
     }
@@ -361,57 +340,27 @@ public sealed class CloudBackend : IDisposable
     /// <summary>Applies the writes all or nothing; rules are checked inside the transaction against the state before it.</summary>
     internal void Commit(string? caller, IReadOnlyList<PendingWrite> writes)
     {
-        if (writes.Count > _options.MaxWritesPerBatch)
-        {
-            throw new CloudStoreException(
-                StoreErrorCode.ResourceExhausted,
-                string.Create(CultureInfo.InvariantCulture, $"A batch may hold at most {_options.MaxWritesPerBatch} writes; this one holds {writes.Count}."));
-        }
-
+        WritePlan.CheckSize(writes.Count, _options.MaxWritesPerBatch);
         lock (_gate)
         {
             ThrowIfDisposed();
             long sequence = 0;
-            var touched = new List<ResourcePath>();
+            List<ResourcePath> touched = [];
             InTransaction(write: true, () =>
             {
-                var before = new Dictionary<ResourcePath, StoredDocument?>();
-                StoredDocument? LoadBefore(ResourcePath path)
-                {
-                    if (!before.TryGetValue(path, out var document))
-                    {
-                        document = Load(path);
-                        before[path] = document;
-                    }
-
-                    return document;
-                }
-
-                var rules = RulesFor(caller, LoadBefore);
-                if (writes.Count == 0)
+                var plan = WritePlan.Build(caller, IsKnownAccount, Load, writes, Now(), HoldServerTimestamps);
+                if (plan.Count == 0)
                 {
                     return;
                 }
 
-                var now = Now();
-                var state = new Dictionary<ResourcePath, StoredDocument?>();
-                foreach (var write in writes)
+                sequence = NewCommit(plan.Time);
+                foreach (var (path, document) in plan.Results)
                 {
-                    var current = state.TryGetValue(write.Path, out var staged) ? staged : LoadBefore(write.Path);
-                    var next = Apply(write, current, now);
-                    Refuse(rules.WriteRefusal(write.Path, current, next));
-                    state[write.Path] = next;
-                    if (!touched.Contains(write.Path))
-                    {
-                        touched.Add(write.Path);
-                    }
+                    Store(sequence, path, document);
                 }
 
-                sequence = NewCommit(now);
-                foreach (var path in touched)
-                {
-                    Store(sequence, path, state[path]);
-                }
+                touched = plan.Touched;
             });
 
             if (sequence > 0)
@@ -421,7 +370,7 @@ public sealed class CloudBackend : IDisposable
         }
     }
 
-    internal void StartListener(IBackendListener listener)
+    internal override void StartListener(IBackendListener listener)
     {
         lock (_gate)
         {
@@ -431,69 +380,12 @@ public sealed class CloudBackend : IDisposable
         }
     }
 
-    internal void RemoveListener(IBackendListener listener)
+    internal override void RemoveListener(IBackendListener listener)
     {
         lock (_gate)
         {
             _listeners.Remove(listener);
         }
-    }
-
-    private StoredDocument? Apply(PendingWrite write, StoredDocument? current, Timestamp now)
-    {
-        switch (write.Kind)
-        {
-            case WriteKind.Delete:
-                return null;
-            case WriteKind.Set:
-            {
-                var fields = StoredDocument.NewFields();
-                foreach (var (name, value) in write.Fields!)
-                {
-                    fields[name] = StoredValue.FromField(value, now, HoldServerTimestamps);
-                }
-
-                return new StoredDocument(write.Path, fields);
-            }
-
-            default:
-            {
-                if (current is null && write.Kind == WriteKind.Update)
-                {
-                    throw new CloudStoreException(StoreErrorCode.NotFound, $"No document to update: {write.Path.Text}.");
-                }
-
-                var fields = current is null ? StoredDocument.NewFields() : new SortedDictionary<string, StoredValue>(current.Fields, StringComparer.Ordinal);
-                foreach (var (name, value) in write.Fields!)
-                {
-                    if (value.Kind == FieldValueKind.Delete)
-                    {
-                        fields.Remove(name);
-                    }
-                    else
-                    {
-                        fields[name] = StoredValue.FromField(value, now, HoldServerTimestamps);
-                    }
-                }
-
-                return new StoredDocument(write.Path, fields);
-            }
-        }
-    }
-
-    private AccessRules RulesFor(string? caller, Func<ResourcePath, StoredDocument?> loadBefore)
-    {
-        if (string.IsNullOrEmpty(caller))
-        {
-            throw new CloudStoreException(StoreErrorCode.Unauthenticated, "No user is signed in.");
-        }
-
-        if (!IsKnownAccount(caller))
-        {
-            throw new CloudStoreException(StoreErrorCode.Unauthenticated, $"Unknown account {caller}.");
-        }
-
-        return new AccessRules(caller, loadBefore, IsKnownAccount);
     }
 
     /// <summary>
@@ -516,7 +408,7 @@ public sealed class CloudBackend : IDisposable
             return rules;
         }
 
-        rules = RulesFor(caller, LoadForRules);
+        rules = WritePlan.RulesFor(caller, IsKnownAccount, LoadForRules);
         _readRules[caller!] = rules;
         return rules;
     }
@@ -530,27 +422,6 @@ public sealed class CloudBackend : IDisposable
         }
 
         return document;
-    }
-
-    private static bool Keeps(IReadOnlyList<KeyValuePair<string, FieldValue>> filters, StoredDocument document)
-    {
-        foreach (var (field, wanted) in filters)
-        {
-            if (!document.Fields.TryGetValue(field, out var value) || !value.EqualsFilter(wanted))
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
-
-    private static void Refuse(string? refusal)
-    {
-        if (refusal is not null)
-        {
-            throw new CloudStoreException(StoreErrorCode.PermissionDenied, refusal);
-        }
     }
 
     private bool IsKnownAccount(string userId)

@@ -13,7 +13,7 @@ public sealed class DocumentStore
     private readonly ICloudIdentity _identity;
     private readonly IMainThreadDispatcher _dispatcher;
 
-    public DocumentStore(CloudBackend backend, ICloudIdentity identity, IMainThreadDispatcher dispatcher, ICloudLog? log = null)
+    public DocumentStore(StoreBackend backend, ICloudIdentity identity, IMainThreadDispatcher dispatcher, ICloudLog? log = null)
     {
         Backend = backend ?? throw new ArgumentNullException(nameof(backend));
         _identity = identity ?? throw new ArgumentNullException(nameof(identity));
@@ -21,7 +21,7 @@ public sealed class DocumentStore
         Log = log ?? backend.Log;
     }
 
-    public CloudBackend Backend { get; }
+    public StoreBackend Backend { get; }
 
     /// <summary>Test faults for this client only (one phone losing its network, say).</summary>
     public FaultInjector Faults { get; } = new();
@@ -38,17 +38,25 @@ public sealed class DocumentStore
     public Task<bool> AccountExistsAsync(string userId)
     {
         var record = Collection("users").Document(userId);
-        return Run(CloudOperation.Get, [record.Path], $"account check of {userId}", _ => Backend.AccountExists(userId));
+        return Run(CloudOperation.Get, [record.Path], $"account check of {userId}", caller => Backend.AccountExistsAsync(caller, userId));
     }
 
-    /// <summary>The per-frame check for commits made by other processes; see <see cref="CloudBackend.Poll"/>.</summary>
+    /// <summary>The per-frame check for commits made by other processes; see <see cref="StoreBackend.Poll"/>.</summary>
     public void Poll() => Backend.Poll();
 
     internal string? CallerId => _identity.CurrentUserId;
 
     internal void Post(Action action) => _dispatcher.Post(action);
 
-    internal Task<T> Run<T>(CloudOperation operation, IReadOnlyCollection<string> paths, string what, Func<string?, T> work)
+    /// <summary>A write: completes once the backend has committed it.</summary>
+    internal Task Run(CloudOperation operation, IReadOnlyCollection<string> paths, string what, Func<string?, Task> work)
+        => Run<bool>(operation, paths, what, async caller =>
+        {
+            await work(caller).ConfigureAwait(false);
+            return true;
+        });
+
+    internal Task<T> Run<T>(CloudOperation operation, IReadOnlyCollection<string> paths, string what, Func<string?, Task<T>> work)
     {
         var rule = Faults.Match(operation, paths);
         if (rule is { Kind: FaultKind.ThrowAtStart })
@@ -63,19 +71,31 @@ public sealed class DocumentStore
 
         void Execute()
         {
-            T result;
+            Task<T> running;
             try
             {
-                result = work(CallerId);
+                // The embedded file answers within this call; a server answers later, on a pool thread.
+                running = work(CallerId);
             }
             catch (Exception e)
             {
-                var failure = AsStoreFailure(e, what);
-                Post(() => completion.TrySetException(failure));
-                return;
+                running = Task.FromException<T>(e);
             }
 
-            Post(() => completion.TrySetResult(result));
+            // Inline with the completion: the embedded file completes here, a server on its own thread.
+            running.ContinueOnMainThread(done =>
+            {
+                if (done.IsCompletedSuccessfully)
+                {
+                    var result = done.Result;
+                    Post(() => completion.TrySetResult(result));
+                }
+                else
+                {
+                    var failure = AsStoreFailure(done.Exception?.InnerException ?? new TaskCanceledException(), what);
+                    Post(() => completion.TrySetException(failure));
+                }
+            });
         }
     }
 

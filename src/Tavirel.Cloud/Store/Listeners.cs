@@ -1,19 +1,25 @@
 namespace Tavirel.Cloud.Store;
 
-internal abstract class StoreListener : IBackendListener
+internal abstract class StoreListener : IRemoteListener
 {
     private readonly Action<CloudStoreException>? _onError;
+    private readonly object _gate = new();
     private volatile bool _stopped;
 
-    protected StoreListener(DocumentStore store, string target, Action<CloudStoreException>? onError)
+    protected StoreListener(DocumentStore store, ResourcePath target, Action<CloudStoreException>? onError)
     {
         Store = store;
-        Target = target;
+        TargetPath = target;
+        Target = target.Text;
         _onError = onError;
         Registration = new ListenerRegistration(StopListening);
     }
 
     public ListenerRegistration Registration { get; }
+
+    public ResourcePath TargetPath { get; }
+
+    public abstract IReadOnlyList<KeyValuePair<string, FieldValue>>? Filters { get; }
 
     protected DocumentStore Store { get; }
 
@@ -61,7 +67,41 @@ internal abstract class StoreListener : IBackendListener
         }
     }
 
+    /// <summary>Content pushed by a server: posts a snapshot when it differs from the last one (always the first time).</summary>
+    public void Receive(IReadOnlyList<StoredDocument> content)
+    {
+        if (_stopped)
+        {
+            return;
+        }
+
+        // Pushes come from the connection's thread; snapshots are built one at a time.
+        lock (_gate)
+        {
+            Compare(content);
+        }
+    }
+
+    public void ReceiveChanges(IReadOnlyDictionary<ResourcePath, StoredDocument?> changed)
+    {
+        if (_stopped)
+        {
+            return;
+        }
+
+        lock (_gate)
+        {
+            Apply(changed);
+        }
+    }
+
+    public void Fail(Exception error) => Fail(Store.AsStoreFailure(error, $"listener on {Target}"));
+
     protected abstract void ReadAndDeliver(string? caller, IReadOnlyList<ResourcePath>? touched);
+
+    protected abstract void Compare(IReadOnlyList<StoredDocument> content);
+
+    protected abstract void Apply(IReadOnlyDictionary<ResourcePath, StoredDocument?> changed);
 
     protected void Deliver<T>(Action<T> callback, T snapshot)
         => Store.Post(() =>
@@ -124,17 +164,31 @@ internal sealed class DocumentListener : StoreListener
     private string? _lastEncoded;
 
     public DocumentListener(DocumentReference reference, Action<DocumentSnapshot> onSnapshot, Action<CloudStoreException>? onError)
-        : base(reference.Store, reference.Path, onError)
+        : base(reference.Store, reference.ResourcePath, onError)
     {
         _reference = reference;
         _onSnapshot = onSnapshot;
     }
 
+    public override IReadOnlyList<KeyValuePair<string, FieldValue>>? Filters => null;
+
     public override bool Covers(ResourcePath touchedDocument) => touchedDocument.Equals(_reference.ResourcePath);
 
     protected override void ReadAndDeliver(string? caller, IReadOnlyList<ResourcePath>? touched)
+        => Deliver(Store.Backend.ReadDocument(caller, _reference.ResourcePath));
+
+    protected override void Compare(IReadOnlyList<StoredDocument> content) => Deliver(content.Count > 0 ? content[0] : null);
+
+    protected override void Apply(IReadOnlyDictionary<ResourcePath, StoredDocument?> changed)
     {
-        var document = Store.Backend.ReadDocument(caller, _reference.ResourcePath);
+        if (changed.TryGetValue(_reference.ResourcePath, out var document))
+        {
+            Deliver(document);
+        }
+    }
+
+    private void Deliver(StoredDocument? document)
+    {
         var encoded = document?.Encoded;
         if (_delivered && string.Equals(encoded, _lastEncoded, StringComparison.Ordinal))
         {
@@ -159,13 +213,26 @@ internal sealed class QueryListener : StoreListener
     private string? _lastCaller;
 
     public QueryListener(Query query, Action<QuerySnapshot> onSnapshot, Action<CloudStoreException>? onError)
-        : base(query.Store, query.CollectionPath.Text, onError)
+        : base(query.Store, query.CollectionPath, onError)
     {
         _query = query;
         _onSnapshot = onSnapshot;
     }
 
+    public override IReadOnlyList<KeyValuePair<string, FieldValue>>? Filters => _query.Filters;
+
     public override bool Covers(ResourcePath touchedDocument) => _query.Covers(touchedDocument);
+
+    protected override void Compare(IReadOnlyList<StoredDocument> content) => Deliver(QuerySnapshot.Create(_query, content, _last));
+
+    // Changes follow a whole content on the same connection, so there is always a snapshot to apply them to.
+    protected override void Apply(IReadOnlyDictionary<ResourcePath, StoredDocument?> changed)
+    {
+        if (_last is not null)
+        {
+            Deliver(QuerySnapshot.Apply(_last, changed));
+        }
+    }
 
     protected override void ReadAndDeliver(string? caller, IReadOnlyList<ResourcePath>? touched)
     {
@@ -183,6 +250,11 @@ internal sealed class QueryListener : StoreListener
         }
 
         _lastCaller = caller;
+        Deliver(snapshot);
+    }
+
+    private void Deliver(QuerySnapshot snapshot)
+    {
         if (_last is not null && snapshot.Changes.Count == 0)
         {
             return;

@@ -33,9 +33,9 @@ public class Query
 
     /// <summary>One read; the snapshot lists the documents in id order and reports each as added.</summary>
     public Task<QuerySnapshot> GetSnapshotAsync()
-        => Store.Run(CloudOperation.Get, [CollectionPath.Text], $"read of {Describe()}", caller =>
+        => Store.Run(CloudOperation.Get, [CollectionPath.Text], $"read of {Describe()}", async caller =>
         {
-            var documents = Store.Backend.RunQuery(caller, CollectionPath, _filters);
+            var documents = await Store.Backend.RunQueryAsync(caller, CollectionPath, _filters).ConfigureAwait(false);
             return QuerySnapshot.Create(this, documents, previous: null);
         });
 
@@ -102,8 +102,8 @@ public sealed class DocumentReference : IEquatable<DocumentReference>
     public CollectionReference Collection(string name) => new(Store, ResourcePath.Child(name, "collection name"));
 
     public Task<DocumentSnapshot> GetSnapshotAsync()
-        => Store.Run(CloudOperation.Get, [Path], $"read of {Path}", caller =>
-            new DocumentSnapshot(this, Store.Backend.ReadDocument(caller, ResourcePath)));
+        => Store.Run(CloudOperation.Get, [Path], $"read of {Path}", async caller =>
+            new DocumentSnapshot(this, await Store.Backend.ReadDocumentAsync(caller, ResourcePath).ConfigureAwait(false)));
 
     /// <summary>Replaces the whole document with these fields.</summary>
     public Task SetAsync(IReadOnlyDictionary<string, FieldValue> fields)
@@ -122,11 +122,8 @@ public sealed class DocumentReference : IEquatable<DocumentReference>
 
     /// <summary>Deletes the document (a missing one is fine); its sub-collections stay.</summary>
     public Task DeleteAsync()
-        => Store.Run<bool>(CloudOperation.Delete, [Path], $"delete of {Path}", caller =>
-        {
-            Store.Backend.Commit(caller, [new PendingWrite(WriteKind.Delete, ResourcePath, null)]);
-            return true;
-        });
+        => Store.Run(CloudOperation.Delete, [Path], $"delete of {Path}", caller =>
+            Store.Backend.CommitAsync(caller, [new PendingWrite(WriteKind.Delete, ResourcePath, null)]));
 
     /// <summary>
     /// Listens: the first snapshot holds the current content (also when the document is missing),
@@ -153,11 +150,7 @@ public sealed class DocumentReference : IEquatable<DocumentReference>
     {
         DocumentStore.ValidateFields(fields, allowDelete: kind != WriteKind.Set);
         var write = new PendingWrite(kind, ResourcePath, DocumentStore.Copy(fields));
-        return Store.Run<bool>(operation, [Path], $"{verb} of {Path}", caller =>
-        {
-            Store.Backend.Commit(caller, [write]);
-            return true;
-        });
+        return Store.Run(operation, [Path], $"{verb} of {Path}", caller => Store.Backend.CommitAsync(caller, [write]));
     }
 }
 
@@ -198,11 +191,8 @@ public sealed class WriteBatch
         _committed = true;
         var writes = _writes.ToArray();
         var paths = writes.Select(w => w.Path.Text).Distinct(StringComparer.Ordinal).ToArray();
-        return _store.Run<bool>(CloudOperation.Commit, paths.Length == 0 ? [string.Empty] : paths, $"batch of {writes.Length} write(s)", caller =>
-        {
-            _store.Backend.Commit(caller, writes);
-            return true;
-        });
+        return _store.Run(CloudOperation.Commit, paths.Length == 0 ? [string.Empty] : paths, $"batch of {writes.Length} write(s)",
+            caller => _store.Backend.CommitAsync(caller, writes));
     }
 
     private WriteBatch Add(WriteKind kind, DocumentReference document, IReadOnlyDictionary<string, FieldValue>? fields)

@@ -106,6 +106,28 @@ public sealed class TextLayout
         Bounds = new RectF(left, top, right - left, bottom - top);
     }
 
+    /// <summary>Whether drawing this layout puts the same glyphs, with the same sizes and colours, at the same places as <paramref name="other"/>.</summary>
+    public bool DrawsLike(TextLayout other)
+    {
+        if (ReferenceEquals(this, other))
+            return true;
+        if (Runs.Count != other.Runs.Count)
+            return false;
+        for (var i = 0; i < Runs.Count; i++)
+        {
+            var (a, b) = (Runs[i], other.Runs[i]);
+            if (!a.X.Equals(b.X) || !a.Baseline.Equals(b.Baseline) || !a.FontSize.Equals(b.FontSize) || a.Bold != b.Bold || a.Color != b.Color
+                || a.Glyphs.Count != b.Glyphs.Count)
+                return false;
+            for (var g = 0; g < a.Glyphs.Count; g++)
+            {
+                if (a.Glyphs[g] != b.Glyphs[g])
+                    return false;
+            }
+        }
+        return true;
+    }
+
     /// <summary>Lays out text for a box. Infinite width means no wrapping; infinite height means nothing is cut.</summary>
     public static TextLayout Create(string? text, Vector2 box, TextLayoutOptions options, IFontMetrics metrics)
     {

@@ -121,6 +121,9 @@ internal sealed class CloudWorld : IDisposable
 
     public string CloudFile => Path.Combine(Root, "data", CloudBackend.DefaultFileName);
 
+    /// <summary>A cloud server the phones use instead of the file; frames then pass in real time, for the network's answers.</summary>
+    public Uri? ServerAddress { get; set; }
+
     /// <summary>
     /// Builds a phone's scene; <paramref name="beforeFirstFrame"/> runs after the creations and
     /// before any first frame. With <paramref name="waitForUser"/>, frames run until it is
@@ -150,7 +153,11 @@ internal sealed class CloudWorld : IDisposable
         {
             if (parts.HasFlag(PhoneParts.Cloud))
             {
-                phone.Cloud = new GameObject("Cloud").AddComponent<CloudServices>();
+                var cloud = new GameObject("Cloud");
+                cloud.SetActive(false);
+                phone.Cloud = cloud.AddComponent<CloudServices>();
+                phone.Cloud.cloudAddress = ServerAddress?.ToString() ?? string.Empty;
+                cloud.SetActive(true);
             }
 
             new GameObject("LocalizationManager").AddComponent<LocalizationManager>();
@@ -261,7 +268,9 @@ internal sealed class CloudWorld : IDisposable
     /// <summary>Steps every phone, one frame each in turn, until the condition holds.</summary>
     public bool RunUntil(Func<bool> condition, int maxFrames = 600)
     {
-        for (var frame = 0; frame < maxFrames; frame++)
+        // Through a server the answers come in real time: up to 15 s of 1 ms frames.
+        var deadline = Environment.TickCount64 + 15_000;
+        for (var frame = 0; ServerAddress is null ? frame < maxFrames : Environment.TickCount64 < deadline; frame++)
         {
             if (condition())
             {
@@ -374,6 +383,11 @@ internal sealed class CloudWorld : IDisposable
             {
                 phone.Host.Step();
             }
+        }
+
+        if (ServerAddress is not null)
+        {
+            Thread.Sleep(1);
         }
     }
 }

@@ -88,7 +88,9 @@ internal sealed class AppWorld : IDisposable
         _phones.Add(phone);
         if (settle)
         {
+            // The deck is built at the first likes snapshot; a late build shows the loading screen again.
             Assert.True(RunUntil(() => phone.Scene.NavBar.IsWarmedUp && phone.Scene.SettingsView.IsStarted
+                && phone.Get(() => phone.Scene.Deck.TopCard) is not null
                 && !phone.Get(() => LoadingManager.Instance!.IsShown)), $"{profile} did not finish its start-up ({phone.StartupReport()}).");
         }
 

@@ -125,7 +125,7 @@ public sealed class StartupSequenceTests : IDisposable
 
     public void Dispose() => _world.Dispose();
 
-    /// <summary>Game time at which the loading screen was last hidden, stepping 60 frames a second for 12 s.</summary>
+    /// <summary>Game time at which the loading screen was first hidden, stepping 60 frames a second for 12 s.</summary>
     private static float? Run(AppPhone phone, float? releaseSignInAt, HeldOperations? held)
     {
         float? hiddenAt = null;
@@ -135,7 +135,8 @@ public sealed class StartupSequenceTests : IDisposable
             phone.Host.Step();
             var now = phone.Get(() => Time.GameTime);
             var shown = phone.Get(() => LoadingManager.Instance!.IsShown);
-            if (wasShown && !shown)
+            // The first hide: the deck's first build may show the screen again later, when the likes arrive.
+            if (wasShown && !shown && hiddenAt is null)
             {
                 hiddenAt = now;
             }

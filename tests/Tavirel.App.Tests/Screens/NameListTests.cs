@@ -94,6 +94,50 @@ public sealed class NameListTests : IDisposable
     }
 
     [Fact]
+    public void The_first_matches_snapshot_shows_the_new_match_message_even_with_nothing_new()
+    {
+        var alice = _world.Start("alice");
+        var text = alice.Get(() => LocalizationManager.Instance!.GetLocalizedString("Key_MessageInfoPartner_NewMatch"));
+
+        Assert.True(_world.RunUntil(() => alice.Logged("Message affiché : " + text)));
+        Assert.Empty(alice.Get(() => alice.Scene.DataManager.GetMatchedNameIds()));
+    }
+
+    [Fact]
+    public void A_new_partner_hides_the_no_partner_prompt_at_once()
+    {
+        var alice = _world.Start("alice");
+        var bob = _world.Start("bob");
+        alice.Select(2);
+        Assert.True(_world.RunUntil(() => alice.Scene.Matches.GetPartnerButton.GameObject.ActiveSelf));
+
+        bob.Do(() => bob.Scene.PartnerManager.AcceptInvitation(alice.UserId));
+        Assert.True(_world.RunUntil(() => alice.Scene.PartnerManager.HasPartner));
+
+        Assert.False(alice.Scene.Matches.GetPartnerButton.GameObject.ActiveSelf);
+        Assert.False(alice.Scene.Matches.Manager.noPartnerTMP!.ActiveSelf);
+        Assert.True(_world.RunUntil(() => alice.Scene.Matches.Manager.noMatchesTMP!.ActiveSelf));
+    }
+
+    [Theory]
+    [InlineData("fr-FR")]
+    [InlineData("sv-SE")]
+    [InlineData("ar-SA")]
+    public void The_ids_of_a_look_up_are_written_in_the_invariant_culture(string culture)
+    {
+        var before = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.GetCultureInfo(culture);
+        try
+        {
+            Assert.Equal("SELECT * FROM noms_complets WHERE prenomId IN (-1,1234567,42)", ListedNames.InQuery([-1, 1234567, 42]));
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = before;
+        }
+    }
+
+    [Fact]
     public void Without_a_partner_the_matches_screen_prompts_and_its_button_opens_the_settings()
     {
         var alice = _world.Start("alice");

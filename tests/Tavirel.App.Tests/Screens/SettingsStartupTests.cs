@@ -85,6 +85,24 @@ public sealed class SettingsStartupTests : IDisposable
         Assert.Equal(1, Stored(again, SettingsViewManager.HasSetRemoteConfigInitialKey));
     }
 
+    [Theory]
+    [InlineData(null, "assets/RemoteConfig.json")]
+    [InlineData("https://config.example/rc.json", "https://config.example/rc.json")]
+    [InlineData("autre.json", "assets/autre.json")]
+    [InlineData("/etc/tavirel/rc.json", "/etc/tavirel/rc.json")]
+    public void The_source_comes_from_the_configuration_or_its_variable_and_a_file_is_taken_from_the_assets(string? variable, string expected)
+    {
+        var assets = Path.Combine(_world.Root, "assets");
+        Directory.CreateDirectory(assets);
+        File.WriteAllText(Path.Combine(assets, "config.json"), "{\"RemoteConfigSource\": \"RemoteConfig.json\"}");
+        using var log = new EngineLog(null, false, new SystemDeviceClock());
+
+        var config = Tavirel.App.Shell.AppConfig.Load(assets, log, name => name == "TAVIREL_REMOTE_CONFIG_SOURCE" ? variable : null);
+
+        var want = expected.StartsWith("assets/", StringComparison.Ordinal) ? Path.Combine(assets, expected["assets/".Length..]) : expected;
+        Assert.Equal(want, config.RemoteConfigSource);
+    }
+
     [Fact]
     public void The_start_restores_the_filters_the_gender_and_the_family_name_without_reloading()
     {

@@ -1,0 +1,270 @@
+using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.SignalR.Client;
+using Tavirel.Cloud.Store;
+
+namespace Tavirel.Cloud.Remote;
+
+/// <summary>
+/// The one persistent connection that carries every listener of a client. While any listener runs
+/// it is kept up: when it drops it is tried again with a growing wait, and on each (re)connection
+/// every listener is subscribed anew, so the server sends its current content; the listeners
+/// compare it with what they delivered last, so nothing is lost and nothing is told twice.
+/// </summary>
+internal sealed class ListenerConnection : IDisposable
+{
+    private readonly object _gate = new();
+    private readonly Dictionary<int, IRemoteListener> _listeners = [];
+    private readonly Dictionary<IRemoteListener, int> _ids = new(ReferenceEqualityComparer.Instance);
+    private readonly HubConnection _hub;
+    private readonly RemoteBackendOptions _options;
+    private readonly CancellationTokenSource _closing = new();
+    private readonly SemaphoreSlim _wake = new(0, int.MaxValue);
+    private Task? _loop;
+    private int _nextId;
+
+    public ListenerConnection(Uri address, Func<Task<string?>> token, RemoteBackendOptions options)
+    {
+        _options = options;
+        _hub = new HubConnectionBuilder()
+            .WithUrl(address, HttpTransportType.WebSockets, o =>
+            {
+                o.SkipNegotiation = true;
+                o.AccessTokenProvider = token;
+            })
+            .Build();
+        _hub.On<int, WireDocument[]>(Wire.ContentMessage, OnContent);
+        _hub.On<int, WireDocument[], string[]>(Wire.ChangesMessage, OnChanges);
+        _hub.On<int, string, string>(Wire.EndedMessage, OnEnded);
+        _hub.Closed += _ =>
+        {
+            Wake();
+            return Task.CompletedTask;
+        };
+    }
+
+    public bool Connected => _hub.State == HubConnectionState.Connected;
+
+    public void Add(IRemoteListener listener)
+    {
+        int id;
+        lock (_gate)
+        {
+            id = ++_nextId;
+            _listeners[id] = listener;
+            _ids[listener] = id;
+            _loop ??= Task.Run(KeepConnectedAsync);
+        }
+
+        if (Connected)
+        {
+            _ = SubscribeAsync(id, listener);
+        }
+        else
+        {
+            Wake();
+        }
+    }
+
+    public void Remove(IRemoteListener listener)
+    {
+        int id;
+        lock (_gate)
+        {
+            if (!_ids.Remove(listener, out id))
+            {
+                return;
+            }
+
+            _listeners.Remove(id);
+        }
+
+        if (Connected)
+        {
+            _ = SendQuietly(Wire.StopMethod, id);
+        }
+    }
+
+    public void Dispose()
+    {
+        _closing.Cancel();
+        Wake();
+        try
+        {
+            _hub.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+        }
+        catch (AggregateException)
+        {
+        }
+    }
+
+    private void Wake() => _wake.Release();
+
+    private async Task KeepConnectedAsync()
+    {
+        var delay = _options.FirstReconnectDelay;
+        var failures = 0;
+        while (!_closing.IsCancellationRequested)
+        {
+            if (_hub.State == HubConnectionState.Disconnected && HasListeners())
+            {
+                try
+                {
+                    await _hub.StartAsync(_closing.Token).ConfigureAwait(false);
+                    if (failures > 0)
+                    {
+                        _options.Log.Info("[Cloud] The listener connection is back.");
+                    }
+
+                    failures = 0;
+                    delay = _options.FirstReconnectDelay;
+                    await SubscribeAllAsync().ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is not OperationCanceledException || !_closing.IsCancellationRequested)
+                {
+                    if (failures++ == 0)
+                    {
+                        // Once per outage: the log is not flooded while the server stays away.
+                        _options.Log.Warning($"[Cloud] The listener connection is down ({e.Message}); trying again.");
+                    }
+
+                    await WaitAsync(delay + TimeSpan.FromMilliseconds(Random.Shared.Next(0, 100))).ConfigureAwait(false);
+                    delay = TimeSpan.FromTicks(Math.Min(delay.Ticks * 2, _options.MaxReconnectDelay.Ticks));
+                    continue;
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+            }
+
+            await WaitAsync(Timeout.InfiniteTimeSpan).ConfigureAwait(false);
+        }
+    }
+
+    private async Task WaitAsync(TimeSpan timeout)
+    {
+        try
+        {
+            await _wake.WaitAsync(timeout, _closing.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    private bool HasListeners()
+    {
+        lock (_gate)
+        {
+            return _listeners.Count > 0;
+        }
+    }
+
+    private async Task SubscribeAllAsync()
+    {
+        KeyValuePair<int, IRemoteListener>[] all;
+        lock (_gate)
+        {
+            all = [.. _listeners];
+        }
+
+        foreach (var (id, listener) in all)
+        {
+            await SubscribeAsync(id, listener).ConfigureAwait(false);
+        }
+    }
+
+    private Task SubscribeAsync(int id, IRemoteListener listener)
+        => SendQuietly(Wire.ListenMethod, id, listener.TargetPath.Text, listener.Filters is { } filters ? RemoteBackend.ToWire(listener.TargetPath, filters).Filters : null);
+
+    /// <summary>A send that fails is not an error of its own: the connection dropped, and reconnecting subscribes again.</summary>
+    private async Task SendQuietly(string method, int id, string? path = null, WireFilter[]? filters = null)
+    {
+        try
+        {
+            if (method == Wire.StopMethod)
+            {
+                await _hub.SendAsync(method, id).ConfigureAwait(false);
+            }
+            else
+            {
+                await _hub.SendAsync(method, id, path, filters).ConfigureAwait(false);
+            }
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or OperationCanceledException or System.Net.WebSockets.WebSocketException)
+        {
+        }
+    }
+
+    private void OnContent(int id, WireDocument[] documents)
+    {
+        IRemoteListener? listener;
+        lock (_gate)
+        {
+            _listeners.TryGetValue(id, out listener);
+        }
+
+        if (listener is null)
+        {
+            return;
+        }
+
+        List<StoredDocument> content;
+        try
+        {
+            content = documents.Select(Wire.FromWire).ToList();
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException or System.Text.Json.JsonException)
+        {
+            listener.Fail(new CloudStoreException(StoreErrorCode.Internal, $"The server sent unreadable content: {e.Message}"));
+            return;
+        }
+
+        listener.Receive(content);
+    }
+
+    private void OnChanges(int id, WireDocument[] documents, string[] removed)
+    {
+        IRemoteListener? listener;
+        lock (_gate)
+        {
+            _listeners.TryGetValue(id, out listener);
+        }
+
+        if (listener is null)
+        {
+            return;
+        }
+
+        Dictionary<ResourcePath, StoredDocument?> changed;
+        try
+        {
+            changed = documents.Select(Wire.FromWire).ToDictionary(d => d.Path, d => (StoredDocument?)d);
+            foreach (var path in removed)
+            {
+                changed[Wire.ParsePath(path, wantDocument: true)] = null;
+            }
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException or System.Text.Json.JsonException)
+        {
+            listener.Fail(new CloudStoreException(StoreErrorCode.Internal, $"The server sent unreadable changes: {e.Message}"));
+            return;
+        }
+
+        listener.ReceiveChanges(changed);
+    }
+
+    private void OnEnded(int id, string code, string message)
+    {
+        IRemoteListener? listener;
+        lock (_gate)
+        {
+            if (_listeners.Remove(id, out listener))
+            {
+                _ids.Remove(listener);
+            }
+        }
+
+        listener?.Fail(new CloudStoreException(Enum.TryParse<StoreErrorCode>(code, out var parsed) ? parsed : StoreErrorCode.Internal, message));
+    }
+}

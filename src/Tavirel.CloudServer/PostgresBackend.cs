@@ -1,0 +1,488 @@
+using System.Globalization;
+using Npgsql;
+using NpgsqlTypes;
+using Tavirel.Cloud;
+using Tavirel.Cloud.Store;
+
+namespace Tavirel.CloudServer;
+
+public sealed class PostgresBackendOptions
+{
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    public ICloudLog Log { get; init; } = NullCloudLog.Instance;
+
+    public int MaxWritesPerBatch { get; init; } = 500;
+
+    /// <summary>How many commits the change log keeps for server processes that are behind.</summary>
+    public long ChangeLogKept { get; init; } = 20_000;
+}
+
+/// <summary>
+/// The cloud's documents in PostgreSQL, for one or several server processes on one database.
+/// Documents are rows (path, parent, fields as jsonb, the sequence of their last commit); a batch is
+/// one transaction, serialised by an advisory lock so commit order and sequence order agree; every
+/// commit is announced with NOTIFY, and each process delivers its listeners from one thread, in
+/// sequence order, after reading what the commits touched from the change log.
+/// </summary>
+public sealed class PostgresBackend : StoreBackend
+{
+    private const string Channel = "tavirel_changes";
+    private const long CommitLock = 0x7461_7669_7265_6C;
+    private const int SchemaVersion = 1;
+
+    private static readonly (int Version, string Sql)[] Migrations =
+    [
+        (1, """
+            CREATE TABLE documents (
+                path text PRIMARY KEY,
+                parent text NOT NULL,
+                id text NOT NULL,
+                fields jsonb NOT NULL,
+                seq bigint NOT NULL);
+            CREATE INDEX documents_parent ON documents (parent);
+            CREATE TABLE commits (seq bigserial PRIMARY KEY, at timestamptz NOT NULL);
+            CREATE TABLE commit_paths (seq bigint NOT NULL, path text NOT NULL, PRIMARY KEY (seq, path));
+            CREATE TABLE accounts (user_id text PRIMARY KEY, created_at timestamptz NOT NULL DEFAULT now());
+            CREATE TABLE secrets (user_id text PRIMARY KEY, secret_hash bytea NOT NULL);
+            CREATE TABLE tokens (token_hash bytea PRIMARY KEY, user_id text NOT NULL, expires_at timestamp NOT NULL);
+            """),
+    ];
+
+    private readonly PostgresBackendOptions _options;
+    private readonly object _deliver = new();
+    private readonly List<IBackendListener> _listeners = [];
+    private readonly HashSet<string> _knownAccounts = new(StringComparer.Ordinal);
+    private readonly CancellationTokenSource _closing = new();
+    private readonly SemaphoreSlim _work = new(32, 32);
+    private readonly Thread _changes;
+    private long _lastSeen;
+    private int _disposed;
+
+    private PostgresBackend(NpgsqlDataSource source, PostgresBackendOptions options)
+    {
+        DataSource = source;
+        _options = options;
+        var builder = new NpgsqlConnectionStringBuilder(source.ConnectionString);
+        Location = $"postgres://{builder.Host}:{builder.Port}/{builder.Database}";
+        _lastSeen = Scalar<long>("SELECT COALESCE(MAX(seq), 0) FROM commits");
+        _changes = new Thread(FollowChanges) { IsBackground = true, Name = "postgres changes" };
+        _changes.Start();
+    }
+
+    public override string Location { get; }
+
+    internal NpgsqlDataSource DataSource { get; }
+
+    internal override ICloudLog Log => _options.Log;
+
+    /// <summary>Connects, creates or upgrades the schema (one process at a time), and starts following changes.</summary>
+    public static PostgresBackend Open(string connectionString, PostgresBackendOptions? options = null)
+    {
+        options ??= new PostgresBackendOptions();
+        var source = NpgsqlDataSource.Create(connectionString);
+        try
+        {
+            Migrate(source);
+            return new PostgresBackend(source, options);
+        }
+        catch (NpgsqlException e)
+        {
+            source.Dispose();
+            throw new CloudStoreException(StoreErrorCode.Unavailable, $"Cannot open the PostgreSQL database: {e.Message}", e);
+        }
+        catch
+        {
+            source.Dispose();
+            throw;
+        }
+    }
+
+    public override void Dispose()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+        {
+            return;
+        }
+
+        _closing.Cancel();
+        _changes.Join(TimeSpan.FromSeconds(5));
+        lock (_deliver)
+        {
+            _listeners.Clear();
+        }
+
+        DataSource.Dispose();
+    }
+
+    internal override bool? AccountExists(string userId) => Guard(() => IsKnownAccount(userId));
+
+    internal override async Task<AccountGrant> CreateAccountAsync()
+        => new(await GuardAsync(() => AccountIds.Create(TryRegisterAccount)).ConfigureAwait(false), null);
+
+    internal override Task<bool> AccountExistsAsync(string? caller, string userId)
+        => GuardAsync(() => WritePlan.RulesFor(caller, IsKnownAccount, _ => null) is not null && IsKnownAccount(userId));
+
+    internal override Task<StoredDocument?> ReadDocumentAsync(string? caller, ResourcePath path) => GuardAsync(() => ReadDocument(caller, path));
+
+    internal override Task<List<StoredDocument>> RunQueryAsync(string? caller, ResourcePath collection, IReadOnlyList<KeyValuePair<string, FieldValue>> filters)
+        => GuardAsync(() => RunQuery(caller, collection, filters));
+
+    internal override Task CommitAsync(string? caller, IReadOnlyList<PendingWrite> writes)
+    {
+        WritePlan.CheckSize(writes.Count, _options.MaxWritesPerBatch);
+        return GuardAsync(() =>
+        {
+            using var connection = DataSource.OpenConnection();
+            using var transaction = connection.BeginTransaction();
+            var before = LockAndPreload(connection, transaction, caller, writes);
+            StoredDocument? LoadBefore(ResourcePath path)
+                => before.TryGetValue(path.Text, out var fields) ? fields is null ? null : new StoredDocument(path, FieldCodec.Decode(fields)) : Load(connection, path);
+            var plan = WritePlan.Build(caller, id => IsKnownAccount(connection, id), LoadBefore, writes, Now(), holdServerTimestamps: false);
+            if (plan.Count == 0)
+            {
+                transaction.Commit();
+                return true;
+            }
+
+            var sequence = Scalar<long>(connection, "INSERT INTO commits (at) VALUES ($1) RETURNING seq", plan.Time.ToDateTime());
+            // The documents, the change log and the notice in one round trip: the commit lock is held for as short as can be.
+            using var batch = new NpgsqlBatch(connection, transaction);
+            foreach (var (path, document) in plan.Results)
+            {
+                batch.BatchCommands.Add(document is null
+                    ? BatchCommand("DELETE FROM documents WHERE path = $1", path.Text)
+                    : BatchCommand(
+                        "INSERT INTO documents (path, parent, id, fields, seq) VALUES ($1, $2, $3, $4::jsonb, $5) " +
+                        "ON CONFLICT (path) DO UPDATE SET fields = excluded.fields, seq = excluded.seq",
+                        path.Text, path.Parent.Text, path.LastSegment, document.Encoded, sequence));
+                batch.BatchCommands.Add(BatchCommand("INSERT INTO commit_paths (seq, path) VALUES ($1, $2)", sequence, path.Text));
+            }
+
+            if (sequence % Math.Max(1, _options.ChangeLogKept / 10) == 0)
+            {
+                batch.BatchCommands.Add(BatchCommand("DELETE FROM commit_paths WHERE seq <= $1", sequence - _options.ChangeLogKept));
+                batch.BatchCommands.Add(BatchCommand("DELETE FROM commits WHERE seq <= $1", sequence - _options.ChangeLogKept));
+            }
+
+            batch.BatchCommands.Add(BatchCommand("SELECT pg_notify($1, $2)", Channel, sequence.ToString(CultureInfo.InvariantCulture)));
+            batch.ExecuteNonQuery();
+            transaction.Commit();
+            return true;
+        });
+    }
+
+    /// <summary>
+    /// Takes the commit lock and reads, in the same round trip, what the rules will look at: the
+    /// written documents and the user records of their owners and of the caller (missing: null).
+    /// </summary>
+    private static Dictionary<string, string?> LockAndPreload(NpgsqlConnection connection, NpgsqlTransaction transaction, string? caller, IReadOnlyList<PendingWrite> writes)
+    {
+        var wanted = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var write in writes)
+        {
+            wanted.Add(write.Path.Text);
+            if (write.Path.Length >= 2 && write.Path[0] == AccessRules.Users)
+            {
+                wanted.Add(AccessRules.Users + "/" + write.Path[1]);
+            }
+        }
+
+        if (!string.IsNullOrEmpty(caller))
+        {
+            wanted.Add(AccessRules.Users + "/" + caller);
+        }
+
+        var found = wanted.ToDictionary(path => path, _ => (string?)null, StringComparer.Ordinal);
+        using var batch = new NpgsqlBatch(connection, transaction);
+        batch.BatchCommands.Add(BatchCommand("SELECT pg_advisory_xact_lock($1)", CommitLock));
+        batch.BatchCommands.Add(BatchCommand("SELECT path, fields::text FROM documents WHERE path = ANY($1)", (object)wanted.ToArray()));
+        using var reader = batch.ExecuteReader();
+        reader.NextResult();
+        while (reader.Read())
+        {
+            found[reader.GetString(0)] = reader.GetString(1);
+        }
+
+        return found;
+    }
+
+    internal override void StartListener(IBackendListener listener)
+    {
+        ObjectDisposedException.ThrowIf(_disposed != 0, this);
+        lock (_deliver)
+        {
+            _listeners.Add(listener);
+            listener.Refresh(null);
+        }
+    }
+
+    internal override void RemoveListener(IBackendListener listener)
+    {
+        lock (_deliver)
+        {
+            _listeners.Remove(listener);
+        }
+    }
+
+    private static void Migrate(NpgsqlDataSource source)
+    {
+        using var connection = source.OpenConnection();
+        using var transaction = connection.BeginTransaction();
+        // One process migrates; the others wait here and then find the work done.
+        Execute(connection, "SELECT pg_advisory_xact_lock($1)", CommitLock + 1);
+        Execute(connection, "CREATE TABLE IF NOT EXISTS schema_migrations (version integer PRIMARY KEY, applied_at timestamptz NOT NULL DEFAULT now())");
+        var current = Scalar<int>(connection, "SELECT COALESCE(MAX(version), 0) FROM schema_migrations");
+        if (current > SchemaVersion)
+        {
+            throw new CloudStoreException(StoreErrorCode.Unavailable,
+                string.Create(CultureInfo.InvariantCulture, $"The database has schema {current}, newer than this server knows ({SchemaVersion})."));
+        }
+
+        foreach (var (version, sql) in Migrations.Where(m => m.Version > current))
+        {
+            Execute(connection, sql);
+            Execute(connection, "INSERT INTO schema_migrations (version) VALUES ($1)", version);
+        }
+
+        transaction.Commit();
+    }
+
+    internal override StoredDocument? ReadDocument(string? caller, ResourcePath path)
+    {
+        using var connection = DataSource.OpenConnection();
+        using var transaction = connection.BeginTransaction(System.Data.IsolationLevel.RepeatableRead);
+        var rules = WritePlan.RulesFor(caller, id => IsKnownAccount(connection, id), p => Load(connection, p));
+        var document = Load(connection, path);
+        WritePlan.Refuse(rules.ReadRefusal(path, document));
+        transaction.Commit();
+        return document;
+    }
+
+    internal override List<StoredDocument> RunQuery(string? caller, ResourcePath collection, IReadOnlyList<KeyValuePair<string, FieldValue>> filters)
+    {
+        using var connection = DataSource.OpenConnection();
+        using var transaction = connection.BeginTransaction(System.Data.IsolationLevel.RepeatableRead);
+        var rules = WritePlan.RulesFor(caller, id => IsKnownAccount(connection, id), p => Load(connection, p));
+        using var command = Command(connection, "SELECT path, fields::text FROM documents WHERE parent = $1", collection.Text);
+        var result = WritePlan.QueryResult(rules, collection, filters, WritePlan.Rows(command.ExecuteReader));
+        transaction.Commit();
+        return result;
+    }
+
+    internal override Dictionary<ResourcePath, StoredDocument?> ReadQueryChanges(
+        string? caller, ResourcePath collection, IReadOnlyList<KeyValuePair<string, FieldValue>> filters, IReadOnlyList<ResourcePath> paths)
+    {
+        using var connection = DataSource.OpenConnection();
+        using var transaction = connection.BeginTransaction(System.Data.IsolationLevel.RepeatableRead);
+        var result = WritePlan.QueryChanges(WritePlan.RulesFor(caller, id => IsKnownAccount(connection, id), p => Load(connection, p)), collection, filters, paths, p => Load(connection, p));
+        transaction.Commit();
+        return result;
+    }
+
+    private bool TryRegisterAccount(string userId)
+    {
+        using var connection = DataSource.OpenConnection();
+        var added = Execute(connection, "INSERT INTO accounts (user_id) VALUES ($1) ON CONFLICT DO NOTHING", userId) == 1;
+        if (added)
+        {
+            lock (_knownAccounts)
+            {
+                _knownAccounts.Add(userId);
+            }
+        }
+
+        return added;
+    }
+
+    private bool IsKnownAccount(string userId)
+    {
+        using var connection = DataSource.OpenConnection();
+        return IsKnownAccount(connection, userId);
+    }
+
+    /// <summary>On the caller's connection: a second one taken from the pool while a transaction holds the commit lock could wait for ever.</summary>
+    private bool IsKnownAccount(NpgsqlConnection connection, string userId)
+    {
+        lock (_knownAccounts)
+        {
+            if (_knownAccounts.Contains(userId))
+            {
+                return true;
+            }
+        }
+
+        var known = Scalar<long>(connection, "SELECT COUNT(*) FROM accounts WHERE user_id = $1", userId) > 0;
+        if (known)
+        {
+            lock (_knownAccounts)
+            {
+                _knownAccounts.Add(userId);
+            }
+        }
+
+        return known;
+    }
+
+    private static StoredDocument? Load(NpgsqlConnection connection, ResourcePath path)
+    {
+        using var command = Command(connection, "SELECT fields::text FROM documents WHERE path = $1", path.Text);
+        return command.ExecuteScalar() is string json ? new StoredDocument(path, FieldCodec.Decode(json)) : null;
+    }
+
+    /// <summary>The change thread: LISTEN on its own connection, and after each notice deliver what the new commits touched.</summary>
+    private void FollowChanges()
+    {
+        var failing = false;
+        while (!_closing.IsCancellationRequested)
+        {
+            try
+            {
+                using var connection = DataSource.OpenConnection();
+                Execute(connection, "LISTEN " + Channel);
+                // Notices may have been missed while (re)connecting.
+                Deliver(refreshAll: failing);
+                failing = false;
+                while (!_closing.IsCancellationRequested)
+                {
+                    // A bounded wait, so closing is noticed; a notice or not, the change log says what is new.
+                    connection.Wait(TimeSpan.FromMilliseconds(500));
+                    Deliver(refreshAll: false);
+                }
+            }
+            catch (Exception e) when (e is NpgsqlException or InvalidOperationException or IOException or TimeoutException)
+            {
+                if (!failing)
+                {
+                    _options.Log.Error($"[Cloud] Following changes in {Location} failed: {e.Message}; trying again.");
+                }
+
+                failing = true;
+                _closing.Token.WaitHandle.WaitOne(TimeSpan.FromSeconds(1));
+            }
+        }
+    }
+
+    private void Deliver(bool refreshAll)
+    {
+        var touched = new List<ResourcePath>();
+        var seen = new HashSet<ResourcePath>();
+        using (var connection = DataSource.OpenConnection())
+        {
+            if (Scalar<long>(connection, "SELECT COALESCE(MIN(seq), 0) FROM commits") > _lastSeen + 1)
+            {
+                // Further behind than the change log reaches.
+                refreshAll = true;
+            }
+
+            using var command = Command(connection, "SELECT seq, path FROM commit_paths WHERE seq > $1 ORDER BY seq", _lastSeen);
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+            {
+                _lastSeen = Math.Max(_lastSeen, reader.GetInt64(0));
+                var path = ResourcePath.FromStored(reader.GetString(1));
+                if (seen.Add(path))
+                {
+                    touched.Add(path);
+                }
+            }
+        }
+
+        if (touched.Count == 0 && !refreshAll)
+        {
+            return;
+        }
+
+        lock (_deliver)
+        {
+            foreach (var listener in _listeners.ToArray())
+            {
+                if (refreshAll)
+                {
+                    listener.Refresh(null);
+                }
+                else if (touched.Where(listener.Covers).ToList() is { Count: > 0 } covered)
+                {
+                    listener.Refresh(covered);
+                }
+            }
+        }
+    }
+
+    private Timestamp Now() => Timestamp.FromDateTimeOffset(_options.Clock.GetUtcNow());
+
+    /// <summary>A database failure is the store's unavailable error; refusals pass through as they are.</summary>
+    /// <summary>Requests queue here, without holding a thread, rather than for the connection pool, which the change thread needs too.</summary>
+    private async Task<T> GuardAsync<T>(Func<T> work)
+    {
+        ObjectDisposedException.ThrowIf(_disposed != 0, this);
+        if (!await _work.WaitAsync(TimeSpan.FromSeconds(15)).ConfigureAwait(false))
+        {
+            throw new CloudStoreException(StoreErrorCode.Unavailable, "The cloud database is too busy; try again.");
+        }
+
+        try
+        {
+            return Guard(work);
+        }
+        finally
+        {
+            _work.Release();
+        }
+    }
+
+    private T Guard<T>(Func<T> work)
+    {
+        ObjectDisposedException.ThrowIf(_disposed != 0, this);
+        try
+        {
+            return work();
+        }
+        catch (Exception e) when (e is NpgsqlException or TimeoutException or InvalidOperationException && e is not CloudStoreException)
+        {
+            throw new CloudStoreException(StoreErrorCode.Unavailable, $"The cloud database failed: {e.Message}", e);
+        }
+    }
+
+    private T Scalar<T>(string sql, params object[] values)
+    {
+        using var connection = DataSource.OpenConnection();
+        return Scalar<T>(connection, sql, values);
+    }
+
+    private static T Scalar<T>(NpgsqlConnection connection, string sql, params object[] values)
+    {
+        using var command = Command(connection, sql, values);
+        return (T)Convert.ChangeType(command.ExecuteScalar()!, typeof(T), CultureInfo.InvariantCulture);
+    }
+
+    private static int Execute(NpgsqlConnection connection, string sql, params object[] values)
+    {
+        using var command = Command(connection, sql, values);
+        return command.ExecuteNonQuery();
+    }
+
+    private static NpgsqlBatchCommand BatchCommand(string sql, params object[] values)
+    {
+        var command = new NpgsqlBatchCommand(sql);
+        foreach (var value in values)
+        {
+            command.Parameters.Add(new NpgsqlParameter { Value = value });
+        }
+
+        return command;
+    }
+
+    private static NpgsqlCommand Command(NpgsqlConnection connection, string sql, params object[] values)
+    {
+        var command = new NpgsqlCommand(sql, connection);
+        foreach (var value in values)
+        {
+            command.Parameters.Add(value is DateTime time
+                ? new NpgsqlParameter { Value = time, NpgsqlDbType = NpgsqlDbType.TimestampTz }
+                : new NpgsqlParameter { Value = value });
+        }
+
+        return command;
+    }
+}

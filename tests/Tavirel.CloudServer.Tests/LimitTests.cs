@@ -1,0 +1,117 @@
+using Tavirel.Cloud;
+using Tavirel.Cloud.Store;
+
+namespace Tavirel.CloudServer.Tests;
+
+/// <summary>Each limit answers with a clear refusal, and the server goes on serving everyone else.</summary>
+public sealed class LimitTests
+{
+    private static Task<ServerFixture> Start(Action<CloudServerOptions> limits) => ServerFixture.StartAsync(Storage.Sqlite, limits);
+
+    private static Dictionary<string, FieldValue> Like() => new() { ["timestamp"] = FieldValue.ServerTimestamp };
+
+    /// <summary>Another account still reads and writes after the limit was hit.</summary>
+    private static void StillServes(RemotePhone other)
+    {
+        other.Await(other.Doc($"users/{other.UserId}/choices/99").SetAsync(Like()));
+        Assert.Equal(["99"], other.Await(other.Col($"users/{other.UserId}/choices").GetSnapshotAsync()).Select(d => d.Id));
+    }
+
+    [Theory]
+    [InlineData(6, StoreErrorCode.ResourceExhausted)]
+    [InlineData(5, null)]
+    public async Task A_batch_over_the_write_limit_is_refused_whole(int writes, StoreErrorCode? refusal)
+    {
+        await using var fixture = await Start(o => o.MaxWritesPerBatch = 5);
+        var alice = fixture.Phone("alice").SignIn();
+        var other = fixture.Phone("other").SignIn();
+        var batch = alice.Store.Batch();
+        for (var i = 1; i <= writes; i++)
+        {
+            batch.Set(alice.Doc($"users/{alice.UserId}/choices/{i}"), Like());
+        }
+
+        var commit = batch.CommitAsync();
+        if (refusal is { } code)
+        {
+            Assert.Equal(code, alice.Refusal(commit));
+            Assert.Empty(alice.Await(alice.Col($"users/{alice.UserId}/choices").GetSnapshotAsync()));
+        }
+        else
+        {
+            alice.Await(commit);
+            Assert.Equal(writes, alice.Await(alice.Col($"users/{alice.UserId}/choices").GetSnapshotAsync()).Count);
+        }
+
+        StillServes(other);
+    }
+
+    [Fact]
+    public async Task An_oversized_request_is_refused()
+    {
+        await using var fixture = await Start(o => o.MaxRequestBytes = 8 * 1024);
+        var alice = fixture.Phone("alice").SignIn();
+        var other = fixture.Phone("other").SignIn();
+
+        var big = alice.Doc($"users/{alice.UserId}").MergeAsync(new Dictionary<string, FieldValue> { ["note"] = new string('x', 20_000) });
+
+        Assert.Equal(StoreErrorCode.ResourceExhausted, alice.Refusal(big));
+        Assert.False(alice.Await(alice.Doc($"users/{alice.UserId}").GetSnapshotAsync()).Exists);
+        StillServes(other);
+    }
+
+    [Fact]
+    public async Task A_flood_of_sign_ups_from_one_address_is_refused_past_the_limit()
+    {
+        await using var fixture = await Start(o => o.SignUpsPerMinutePerAddress = 3);
+        var first = fixture.Phone("first").SignIn();
+        fixture.Phone("second").SignIn();
+        fixture.Phone("third").SignIn();
+
+        var flood = fixture.Phone("fourth");
+        var signIn = flood.Auth.SignInAnonymouslyAsync();
+        Assert.True(flood.RunUntil(() => signIn.IsCompleted));
+        var failure = Assert.IsType<CloudAuthException>(signIn.Exception?.InnerException);
+        Assert.Contains("Too many requests", failure.Message);
+        Assert.Null(flood.Auth.CurrentUser);
+        StillServes(first);
+    }
+
+    [Fact]
+    public async Task A_flood_of_writes_from_one_account_is_refused_while_others_write_on()
+    {
+        await using var fixture = await Start(o =>
+        {
+            o.WriteBurstPerAccount = 5;
+            o.WritesPerSecondPerAccount = 1;
+        });
+        var flooder = fixture.Phone("flooder").SignIn();
+        var other = fixture.Phone("other").SignIn();
+
+        var writes = Enumerable.Range(1, 12).Select(i => flooder.Doc($"users/{flooder.UserId}/choices/{i}").SetAsync(Like())).ToList();
+        Assert.True(flooder.RunUntil(() => writes.All(w => w.IsCompleted)));
+
+        var refused = writes.Where(w => w.IsFaulted).Select(w => ((CloudStoreException)w.Exception!.InnerException!).Code).ToList();
+        Assert.InRange(refused.Count, 1, 7);
+        Assert.All(refused, code => Assert.Equal(StoreErrorCode.ResourceExhausted, code));
+        // What was refused was not written; what was accepted was.
+        Assert.Equal(12 - refused.Count, flooder.Await(flooder.Col($"users/{flooder.UserId}/choices").GetSnapshotAsync()).Count);
+        StillServes(other);
+    }
+
+    [Fact]
+    public async Task Listeners_past_the_cap_of_a_connection_end_with_a_refusal()
+    {
+        await using var fixture = await Start(o => o.MaxListenersPerConnection = 2);
+        var alice = fixture.Phone("alice").SignIn();
+        var failures = new List<CloudStoreException>();
+        var snapshots = new int[3];
+        var listeners = Enumerable.Range(0, 3)
+            .Select(i => alice.Col($"users/{alice.UserId}/choices").Listen(_ => snapshots[i]++, failures.Add))
+            .ToList();
+
+        Assert.True(alice.RunUntil(() => failures.Count == 1 && snapshots.Count(n => n > 0) == 2));
+        Assert.Equal(StoreErrorCode.ResourceExhausted, failures[0].Code);
+        listeners.ForEach(l => l.Stop());
+    }
+}

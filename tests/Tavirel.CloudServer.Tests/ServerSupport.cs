@@ -1,0 +1,194 @@
+using System.Collections.Concurrent;
+using Tavirel.TestSupport;
+using Tavirel.Cloud.Auth;
+using Tavirel.Cloud.Remote;
+using Tavirel.Cloud.Store;
+
+namespace Tavirel.CloudServer.Tests;
+
+/// <summary>Where a test server keeps its data.</summary>
+public enum Storage
+{
+    Sqlite,
+    Postgres,
+}
+
+/// <summary>A phone's main-thread queue; completions arrive from the network's threads.</summary>
+internal sealed class ThreadedDispatcher : Cloud.IMainThreadDispatcher
+{
+    private readonly ConcurrentQueue<Action> _queue = new();
+
+    public void Post(Action action) => _queue.Enqueue(action);
+
+    public void RunFrame()
+    {
+        for (var count = _queue.Count; count > 0 && _queue.TryDequeue(out var action); count--)
+        {
+            action();
+        }
+    }
+}
+
+internal sealed class ListLog : Cloud.ICloudLog
+{
+    public ConcurrentQueue<string> Lines { get; } = new();
+
+    public void Info(string message) => Lines.Enqueue("info " + message);
+
+    public void Warning(string message) => Lines.Enqueue("warn " + message);
+
+    public void Error(string message) => Lines.Enqueue("error " + message);
+}
+
+/// <summary>One client of the server: its remote backend, sign-in and store, with a profile folder of its own.</summary>
+internal sealed class RemotePhone : IDisposable
+{
+    public RemotePhone(Uri address, string profile)
+    {
+        Profile = profile;
+        Backend = new RemoteBackend(address, new RemoteBackendOptions { Log = Log, FirstReconnectDelay = TimeSpan.FromMilliseconds(50), MaxReconnectDelay = TimeSpan.FromMilliseconds(500) });
+        Auth = new AuthClient(Backend, profile, Dispatcher, Log);
+        Store = new DocumentStore(Backend, Auth, Dispatcher, Log);
+    }
+
+    public string Profile { get; }
+
+    public ThreadedDispatcher Dispatcher { get; } = new();
+
+    public ListLog Log { get; } = new();
+
+    public RemoteBackend Backend { get; }
+
+    public AuthClient Auth { get; }
+
+    public DocumentStore Store { get; }
+
+    public string UserId => Auth.CurrentUserId ?? throw new InvalidOperationException("Not signed in.");
+
+    /// <summary>The phone's log, for failure messages.</summary>
+    public string Logged => string.Join(Environment.NewLine, Log.Lines);
+
+    public DocumentReference Doc(string path)
+    {
+        var parts = path.Split('/');
+        var document = Store.Collection(parts[0]).Document(parts[1]);
+        for (var i = 2; i + 1 < parts.Length; i += 2)
+        {
+            document = document.Collection(parts[i]).Document(parts[i + 1]);
+        }
+
+        return document;
+    }
+
+    public CollectionReference Col(string path)
+    {
+        var parts = path.Split('/');
+        var collection = Store.Collection(parts[0]);
+        for (var i = 1; i + 1 < parts.Length; i += 2)
+        {
+            collection = collection.Document(parts[i]).Collection(parts[i + 1]);
+        }
+
+        return collection;
+    }
+
+    /// <summary>Runs frames until the condition holds (bounded: 10 s of 2 ms frames).</summary>
+    public bool RunUntil(Func<bool> condition, int timeoutMs = 10_000)
+    {
+        var deadline = Environment.TickCount64 + timeoutMs;
+        while (Environment.TickCount64 < deadline)
+        {
+            Dispatcher.RunFrame();
+            if (condition())
+            {
+                return true;
+            }
+
+            Thread.Sleep(2);
+        }
+
+        Dispatcher.RunFrame();
+        return condition();
+    }
+
+    public T Await<T>(Task<T> task)
+    {
+        Assert.True(RunUntil(() => task.IsCompleted), "The operation never completed.");
+        return task.GetAwaiter().GetResult();
+    }
+
+    public void Await(Task task)
+    {
+        Assert.True(RunUntil(() => task.IsCompleted), "The operation never completed.");
+        task.GetAwaiter().GetResult();
+    }
+
+    /// <summary>The store's error of a failing operation.</summary>
+    public Cloud.StoreErrorCode Refusal(Task task)
+    {
+        Assert.True(RunUntil(() => task.IsCompleted), "The operation never completed.");
+        var failure = Assert.IsType<Cloud.CloudStoreException>(task.Exception?.InnerException);
+        return failure.Code;
+    }
+
+    public RemotePhone SignIn()
+    {
+        Await(Auth.SignInAnonymouslyAsync());
+        return this;
+    }
+
+    public void Dispose() => Backend.Dispose();
+}
+
+/// <summary>A test server (see <see cref="TestCloudServer"/>) and the phones that use it.</summary>
+internal sealed class ServerFixture : IAsyncDisposable
+{
+    private readonly List<RemotePhone> _phones = [];
+
+    private ServerFixture(TestCloudServer servers) => Servers = servers;
+
+    public TestCloudServer Servers { get; }
+
+    public Uri Address => Servers.Address;
+
+    public CloudServer Server => Servers.Server;
+
+    /// <summary>Skips the test when it asks for PostgreSQL and no test cluster is there.</summary>
+    public static void SkipWithoutPostgres(Storage storage)
+        => Skip.If(storage == Storage.Postgres && TestCloudServer.PostgresMissing is not null, TestCloudServer.PostgresMissing);
+
+    public static async Task<ServerFixture> StartAsync(Storage storage, Action<CloudServerOptions>? configure = null)
+    {
+        SkipWithoutPostgres(storage);
+        return new ServerFixture(await TestCloudServer.StartAsync(storage == Storage.Postgres, configure));
+    }
+
+    public Task<CloudServer> StartServerAsync(int port = 0) => Servers.StartServerAsync(port);
+
+    public RemotePhone Phone(string name, Uri? address = null)
+    {
+        var phone = new RemotePhone(address ?? Address, Path.Combine(Servers.Root, "profiles", name));
+        _phones.Add(phone);
+        return phone;
+    }
+
+    /// <summary>Two signed-in phones that name each other as partners.</summary>
+    public (RemotePhone Alice, RemotePhone Bob) Pair()
+    {
+        var alice = Phone("alice").SignIn();
+        var bob = Phone("bob").SignIn();
+        bob.Await(bob.Doc($"users/{bob.UserId}").MergeAsync(new Dictionary<string, FieldValue> { ["partnerId"] = alice.UserId }));
+        bob.Await(bob.Doc($"users/{alice.UserId}").MergeAsync(new Dictionary<string, FieldValue> { ["partnerId"] = bob.UserId }));
+        return (alice, bob);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var phone in _phones)
+        {
+            phone.Dispose();
+        }
+
+        await Servers.DisposeAsync();
+    }
+}
