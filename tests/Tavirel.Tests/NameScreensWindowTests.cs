@@ -29,7 +29,8 @@ public sealed class NameScreensWindowTests : IDisposable
         // The likes entry's tinted pill, the deck entry's plain bar.
         Assert.True(shot[175, 890] is { B: > 245, R: < 240 }, $"the likes entry at (175, 890) is {shot[175, 890]}");
         Assert.True(shot[40, 890] is { R: > 250, G: > 250, B: > 250 }, $"the deck entry at (40, 890) is {shot[40, 890]}");
-        // The empty likes' heart badge, in its light coral, where the deck screen has the plain background.
-        Assert.True(shot[225, 330] is { R: > 245, G: < 238 }, $"the empty likes badge at (225, 330) is {shot[225, 330]}");
+        // The empty likes' heart badge, in its light coral, where the deck screen has the plain background
+        // (inside it whether the no-internet bar shortens the screen or not).
+        Assert.True(shot[232, 300] is { R: > 245, G: < 238 }, $"the empty likes badge at (232, 300) is {shot[232, 300]}");
     }
 }

@@ -17,6 +17,9 @@ public static class DeckScreenBuilder
     public const float TopInset = 150f;
     public const float BottomInset = 24f;
 
+    /// <summary>The fanned stack's height with the top card's shadow.</summary>
+    public const float StackHeight = 1300f;
+
     /// <summary>What the scene and the tests reach after the build.</summary>
     public sealed class DeckArea
     {
@@ -46,6 +49,8 @@ public static class DeckScreenBuilder
 
         var surface = Rect("BabyNameSwipeView", screen.GameObject);
         surface.Stretch();
+        // The fanned stack with its shadow; shorter areas (banner, no-internet bar) shrink the cards.
+        surface.GameObject.AddComponent<FitHeight>().contentHeight = StackHeight;
         var deck = surface.GameObject.AddComponent<BabyNameSwipeView>();
         deck.cardPrefab = template.GameObject;
         deck.prefabContainer = surface.GameObject;
@@ -176,6 +181,8 @@ public static class DeckScreenBuilder
     {
         var empty = Rect("EmptyState", screen);
         Place(empty, new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(860f, 520f));
+        // Shrinks with the cards, which would otherwise leave its edges showing around them.
+        empty.GameObject.AddComponent<FitHeight>().contentHeight = StackHeight;
         var badge = Panel("Badge", empty.GameObject, Violet.WithAlpha(0.1f), 110f);
         Place(badge.RectTransform, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(220f, 220f), new Vector2(0.5f, 1f));
         var icon = Icon("Icon", badge.GameObject, Icons.BabyFace, 130f, Violet);

@@ -122,6 +122,7 @@ public static class SettingsScreenBuilder
     {
         var label = Label("EmptyHint", dropdown.GameObject, text, 40f, Muted, align: HorizontalAlignment.Left);
         label.RectTransform.Stretch(new RectOffset(36f, 100f, 0f, 0f));
+        dropdown.EmptyOptionCaption = text;
         var hint = dropdown.GameObject.AddComponent<EmptyOptionHint>();
         hint.dropdown = dropdown;
         hint.hint = label;

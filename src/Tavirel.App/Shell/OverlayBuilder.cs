@@ -43,8 +43,7 @@ public static class OverlayBuilder
 
     public static GameObject BuildNoInternetBar(GameObject canvas, out Button retry)
     {
-        // Not a blocker: a slim bar floating over the screens just above the bottom bar, so it
-        // takes no place from them and leaves no gap when it hides.
+        // Not a blocker: a slim bar just above the bottom bar; the screens end above it while it shows.
         var bar = Panel("NoInternetBar", canvas, Ink, 44f, shadow: true);
         PlaceBand(bar.RectTransform, 0f, BottomBarHeight + 24f, 132f, sideMargin: 40f);
         var icon = Icon("Icon", bar.GameObject, Icons.WifiOff, 56f, Color.White);

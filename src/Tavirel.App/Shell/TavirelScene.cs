@@ -147,6 +147,9 @@ public static class TavirelScene
         handles.Tutorial = TutorialSceneBuilder.Build(canvas, mainUI.GameObject);
 
         handles.NoInternetBar = OverlayBuilder.BuildNoInternetBar(canvas, out var retry);
+        var barSpace = mainUI.GameObject.AddComponent<NoInternetBarSpace>();
+        barSpace.bar = RectTransform.Of(handles.NoInternetBar);
+        barSpace.screens = [.. new[] { handles.DeckScreen, handles.LikesScreen, handles.MatchesScreen, handles.SettingsScreen }.Select(RectTransform.Of)];
         // Over the no-internet bar, which would hide the chart's years.
         handles.DetailsPanel = DetailsPanelBuilder.Build(canvas);
         handles.RetryButton = retry;

@@ -143,5 +143,20 @@ public sealed class DropdownTests : UIFixture
         Assert.Equal("20", _dropdown.SelectedText);
     }
 
+    [Fact]
+    public void An_empty_option_shows_its_caption_in_the_open_list_and_keeps_its_empty_value()
+    {
+        _dropdown.ClearOptions();
+        _dropdown.AddOptions(["", "X"]);
+        _dropdown.EmptyOptionCaption = "Toutes";
+        _dropdown.Show();
+
+        Assert.Equal("Toutes", Item(0).FindChild("Text")!.GetComponent<TextLabel>()!.Text);
+        Assert.Equal("X", Item(1).FindChild("Text")!.GetComponent<TextLabel>()!.Text);
+        Input.Click(Item(0));
+        Assert.Equal(0, _dropdown.Value);
+        Assert.Equal(string.Empty, _dropdown.SelectedText);
+    }
+
     private GameObject Item(int index) => _dropdown.ListObject!.FindChild($"Panel/Viewport/Content/Item {index}")!;
 }

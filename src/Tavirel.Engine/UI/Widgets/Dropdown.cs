@@ -77,6 +77,9 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, IKeyDownHandler
     /// <summary>The selected option's text, or null when nothing is selected (an empty list, or the placeholder).</summary>
     public string? SelectedText => _value >= 0 && _value < _options.Count ? _options[_value] : null;
 
+    /// <summary>The caption an empty option ("") shows in the open list, so its row is not blank; the option stays "".</summary>
+    public string? EmptyOptionCaption { get; set; }
+
     /// <summary>The label that shows the selected text (or the placeholder).</summary>
     public TextLabel? CaptionText { get; set; }
 
@@ -417,7 +420,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, IKeyDownHandler
         var text = RectTransform.Create("Text", row.GameObject);
         text.Stretch(new RectOffset(UIPalette.FieldPadding - 12f, UIPalette.FieldPadding + 56f, 0f, 0f));
         var label = text.GameObject.AddComponent<TextLabel>();
-        label.Text = _options[index];
+        label.Text = _options[index].Length == 0 && EmptyOptionCaption is { } caption ? caption : _options[index];
         label.RichText = false;
         label.FontSize = ItemFontSize;
         label.Bold = selected;
