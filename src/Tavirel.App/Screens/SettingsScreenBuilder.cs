@@ -133,10 +133,13 @@ public static class SettingsScreenBuilder
     {
         var row = Rect("QuickFilters", parent);
         PlaceBand(row, 1f, -10f, ControlHeight, sideMargin: SideMargin);
-        var family = InputField.Create(row.GameObject, "SecondFamilyName", new Vector2(540f, ControlHeight), "Nom de famille");
-        Place(family.RectTransform, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(540f, ControlHeight), new Vector2(0f, 0.5f));
-        var genre = Tavirel.Engine.UI.Dropdown.Create(row.GameObject, "SecondGenre", new Vector2(420f, ControlHeight));
-        Place(genre.RectTransform, new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(420f, ControlHeight), new Vector2(1f, 0.5f));
+        // The gender's longest caption ("Tous les genres") whole in both languages; a longer one shrinks.
+        var family = InputField.Create(row.GameObject, "SecondFamilyName", new Vector2(440f, ControlHeight), "Nom de famille");
+        Place(family.RectTransform, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(440f, ControlHeight), new Vector2(0f, 0.5f));
+        var genre = Tavirel.Engine.UI.Dropdown.Create(row.GameObject, "SecondGenre", new Vector2(520f, ControlHeight));
+        Place(genre.RectTransform, new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(520f, ControlHeight), new Vector2(1f, 0.5f));
+        genre.CaptionText!.Overflow = TextOverflow.ShrinkToFit;
+        genre.CaptionText.MinFontSize = 30f;
         return (family, genre);
     }
 
