@@ -61,8 +61,9 @@ public static class DetailsPanelBuilder
         // The years are drawn by the panel's own labels under the chart.
         options.XAxis.ShowLabels = false;
         options.YAxis.LabelFormat = "0";
-        // The top is a multiple of ten: five steps give whole numbers.
+        // The top is a multiple of ten: five even steps give whole numbers, the top one labelled too.
         options.YAxis.Divisions = 5;
+        options.YAxis.EvenDivisions = true;
 
         var yearRow = Rect("YearLabels", chartCard.GameObject);
         // Under the plot: from its left edge (after the count labels) to its last point.

@@ -88,7 +88,10 @@ public sealed class DetailsPanelSceneTests : IDisposable
         Assert.Equal(Enumerable.Range(last - 19, 20).Select(y => (float)y), series.XValues);
         Assert.Equal(series.XValues.Select(y => (float)row.YearCounts[(int)y]), series.YValues);
         Assert.Equal((last - 19f, (float)last), Panel.chart.XRange);
-        Assert.Equal(PlusInfoPanelManager.YMaximum(series.YValues.Max()), Panel.chart.YRange.Max);
+        var top = PlusInfoPanelManager.YMaximum(series.YValues.Max());
+        Assert.Equal(top, Panel.chart.YRange.Max);
+        // The top gridline is labelled: six whole counts from 0 to the top.
+        Assert.Equal(Enumerable.Range(0, 6).Select(k => (top * k / 5).ToString("0", System.Globalization.CultureInfo.InvariantCulture)), Panel.chart.YLabels);
         Assert.Equal(last.ToString(), Panel.yearLabels![0].Text);
 
         _phone.Host.Input.Click(Panel.panel!.GetComponentsInChildren<Tavirel.Engine.UI.Button>()[0].GameObject);

@@ -49,6 +49,9 @@ public sealed class ChartAxis
     /// <summary>About how many grid steps the axis is divided into (rounded to steps of 1, 2, 2.5 or 5 × 10ⁿ).</summary>
     public int Divisions { get; set; } = 4;
 
+    /// <summary>Divides the range into exactly <see cref="Divisions"/> equal steps, so both ends carry a label.</summary>
+    public bool EvenDivisions { get; set; }
+
     public bool ShowGrid { get; set; } = true;
 
     public bool ShowLabels { get; set; } = true;
@@ -298,8 +301,19 @@ public sealed class Chart : Graphic
             return [new Tick(0.5f, Format(range.Min, axis, culture))];
         }
 
-        var step = NiceStep((range.Max - range.Min) / Math.Max(1, axis.Divisions));
         var ticks = new List<Tick>();
+        if (axis.EvenDivisions)
+        {
+            var divisions = Math.Max(1, axis.Divisions);
+            for (var k = 0; k <= divisions; k++)
+            {
+                ticks.Add(new Tick(k / (float)divisions, Format(range.Min + (range.Max - range.Min) * k / divisions, axis, culture)));
+            }
+
+            return ticks;
+        }
+
+        var step = NiceStep((range.Max - range.Min) / Math.Max(1, axis.Divisions));
         var first = MathF.Ceiling(range.Min / step - 1e-4f);
         for (var k = first; ticks.Count < 64; k++)
         {
