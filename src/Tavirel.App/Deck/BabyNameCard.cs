@@ -1,3 +1,4 @@
+using Tavirel.App.Catalogue;
 using Tavirel.App.Screens;
 using Tavirel.App.Shell;
 using Tavirel.Engine;
@@ -34,7 +35,7 @@ public sealed class BabyNameCard : Swipable<BabyNameData>
     {
         Data = data;
         nameText!.Text = data.Name;
-        meaningText!.Text = data.Meaning;
+        meaningText!.Text = FrenchText.KeepSignsWithWords(data.Meaning);
         originText!.Text = data.Origin;
         genderText!.Text = data.Gender;
         familyNameText!.Text = Settings.GetString(FamilyNameKey, string.Empty);

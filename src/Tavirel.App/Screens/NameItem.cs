@@ -1,3 +1,4 @@
+using Tavirel.App.Catalogue;
 using Tavirel.App.Shell;
 using Tavirel.Catalogue;
 using Tavirel.Engine.Drawing;
@@ -23,7 +24,7 @@ public sealed class NameItem : RecyclingCellView
     {
         var prenom = data.prenom;
         SetText(nameText, prenom.prenom);
-        SetText(meaningText, prenom.signifie);
+        SetText(meaningText, FrenchText.KeepSignsWithWords(prenom.signifie));
         SetText(originText, prenom.origine);
         SetText(genderText, prenom.genre);
         SetColorsByGender(prenom.genre);

@@ -107,7 +107,7 @@ public sealed class PlusInfoPanelManager : Component
     {
         SetPlain(prenomText, name);
         SetPlain(nomDeFamilleText, Settings.GetString("FamilyName", string.Empty));
-        SetLine(descriptionText, "Signifie", meaning);
+        SetLine(descriptionText, "Signifie", FrenchText.KeepSignsWithWords(meaning));
         SetLine(genreText, "Genre", gender);
         SetLine(origineText, "Origine", ExtractFirstOrigine(origins));
         StartCoroutine(LoadPopularityData(nameId));
