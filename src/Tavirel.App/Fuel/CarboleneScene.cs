@@ -198,10 +198,7 @@ public static class CarboleneScene
     private static Button Tab(GameObject bar, string name, float left, int icon, string caption, out IconImage image, out TextLabel text)
     {
         var area = Panel(name, bar, Color.Transparent);
-        area.RectTransform.AnchorMin = new Vector2(left, 0f);
-        area.RectTransform.AnchorMax = new Vector2(left + 0.5f, 1f);
-        area.RectTransform.OffsetMin = Vector2.Zero;
-        area.RectTransform.OffsetMax = Vector2.Zero;
+        PlaceColumn(area.RectTransform, left, left + 0.5f);
         var button = area.GameObject.AddComponent<Button>();
         button.TargetGraphic = area;
         button.Colors = new ColorBlock(Color.White, Color.White, new Color(0.85f, 0.85f, 0.85f, 1f), Color.White, Color.White);

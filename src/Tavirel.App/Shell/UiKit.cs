@@ -45,6 +45,15 @@ public static class UiKit
         rt.SizeDelta = new Vector2(-2f * sideMargin, height);
     }
 
+    /// <summary>A rectangle spanning the full height of its parent, from <paramref name="left"/> to <paramref name="right"/> of its width (0 to 1).</summary>
+    public static void PlaceColumn(RectTransform rt, float left, float right)
+    {
+        rt.AnchorMin = new Vector2(left, 0f);
+        rt.AnchorMax = new Vector2(right, 1f);
+        rt.OffsetMin = Vector2.Zero;
+        rt.OffsetMax = Vector2.Zero;
+    }
+
     public static Image Panel(string name, GameObject parent, Color color, float radius = 0f, bool shadow = false)
     {
         var image = Rect(name, parent).GameObject.AddComponent<Image>();
