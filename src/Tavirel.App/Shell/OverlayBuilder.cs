@@ -142,11 +142,7 @@ public static class OverlayBuilder
 
     public static GameObject BuildLoadingScreen(GameObject canvas, string objectName = "LoadingScreen")
     {
-        var screen = Rect(objectName, canvas);
-        screen.Stretch();
-        var back = screen.GameObject.AddComponent<GradientPanel>();
-        back.From = Coral;
-        back.To = Violet;
+        var screen = GradientLayer(objectName, canvas);
         var logo = Panel("Logo", screen.GameObject, Color.White.WithAlpha(0.18f), 110f);
         Place(logo.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 180f), new Vector2(300f, 300f));
         var heart = Icon("Heart", logo.GameObject, Icons.Heart, 190f, Color.White);

@@ -67,6 +67,17 @@ public static class UiKit
         return image;
     }
 
+    /// <summary>A full-screen layer in the app's coral-to-violet gradient (the loading screen, the tutorial).</summary>
+    public static RectTransform GradientLayer(string name, GameObject parent)
+    {
+        var layer = Rect(name, parent);
+        layer.Stretch();
+        var back = layer.GameObject.AddComponent<GradientPanel>();
+        back.From = Coral;
+        back.To = Violet;
+        return layer;
+    }
+
     /// <summary>A full-screen layer (scrim, overlay) that takes every pointer event under it.</summary>
     public static Image Layer(string name, GameObject parent, Color color)
     {
