@@ -8,6 +8,10 @@ switch (args.FirstOrDefault())
         return await ServerLoad.RunAsync(args);
     case "like-match":
         return LikeMatchDriver.Run(args[1..]);
+    case "window-start":
+        return WindowDriver.Start(args[1..]);
+    case "window-idle":
+        return WindowDriver.Idle(args[1..]);
     case "like-match-partner":
         return LikeMatchDriver.RunPartner(args[1..]);
 }

@@ -163,6 +163,7 @@ public static class DeckScreenBuilder
         fit.ChildControlWidth = true;
         fit.ChildControlHeight = true;
         fit.ChildForceExpandWidth = false;
+        fit.ChildAlignment = TextAnchor.MiddleCenter;
         var label = Label("Text", back.GameObject, string.Empty, 36f, Color.White, bold: true);
         label.RichText = false;
         label.Wrap = false;

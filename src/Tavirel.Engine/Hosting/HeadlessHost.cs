@@ -11,6 +11,7 @@ public class HeadlessHost : EngineHost
     public const double DefaultDelta = 1.0 / 60.0;
 
     private readonly string? _ownedRoot;
+    private long? _holdStarted;
 
     public HeadlessHost(HostOptions options) : base(options)
     {
@@ -23,6 +24,16 @@ public class HeadlessHost : EngineHost
     public UI.SimulatedInput Input { get; }
 
     private HeadlessHost(HostOptions options, string ownedRoot) : this(options) => _ownedRoot = ownedRoot;
+
+    /// <summary>
+    /// How long, in real time, a frame may wait before it moves the fake clock on while a routine waits
+    /// on work off the frame loop (a file read, a request). Such work then ends at the same game time on
+    /// a busy machine as on an idle one, so a timed rule of the app (a loading screen's maximum time, a
+    /// retry pause) cannot run out before an answer that a real device gets at once. Work that outlasts
+    /// the hold lets the clock run on until it ends, so a request that never ends does not stall a test.
+    /// Zero never waits.
+    /// </summary>
+    public TimeSpan RealWorkHold { get; set; } = TimeSpan.FromSeconds(10);
 
     public FakeDeviceClock FakeClock => Clock as FakeDeviceClock ?? throw new InvalidOperationException("This host has a real clock.");
 
@@ -121,9 +132,26 @@ public class HeadlessHost : EngineHost
 
     protected override void AdvanceClock(double deltaSeconds)
     {
+        HoldForRealWork();
         if (Clock is FakeDeviceClock fake)
         {
             fake.Advance(TimeSpan.FromSeconds(deltaSeconds));
+        }
+    }
+
+    private void HoldForRealWork()
+    {
+        if (RealWorkHold <= TimeSpan.Zero || !Routines.WaitsOnRealWork)
+        {
+            _holdStarted = null;
+            return;
+        }
+
+        // One hold per stretch of pending work: once it has run out, frames go on at once until that work ends.
+        _holdStarted ??= System.Diagnostics.Stopwatch.GetTimestamp();
+        while (Routines.WaitsOnRealWork && System.Diagnostics.Stopwatch.GetElapsedTime(_holdStarted.Value) < RealWorkHold)
+        {
+            Thread.Sleep(1);
         }
     }
 

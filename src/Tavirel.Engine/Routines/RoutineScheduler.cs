@@ -16,6 +16,14 @@ public sealed class RoutineScheduler
 
     public int Count => _routines.Count;
 
+    /// <summary>True while a routine waits on work off the frame loop (a task, a request) that has not ended.</summary>
+    public bool WaitsOnRealWork => _routines.Exists(r => !r.IsDone && r.Wait switch
+    {
+        Task task => !task.IsCompleted,
+        IRealTimeWait wait => wait.KeepWaiting,
+        _ => false,
+    });
+
     internal Coroutine Start(Component owner, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);

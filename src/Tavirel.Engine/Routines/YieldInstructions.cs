@@ -36,8 +36,13 @@ public sealed class WaitWhile(Func<bool> condition) : IYieldInstruction
     public bool KeepWaiting => condition();
 }
 
+/// <summary>A wait on work done off the frame loop (a task, a request): it ends in real time, whatever the game clock does.</summary>
+public interface IRealTimeWait : IYieldInstruction
+{
+}
+
 /// <summary>Resumes once the task has completed (in any state).</summary>
-public sealed class WaitForTask(Task task) : IYieldInstruction
+public sealed class WaitForTask(Task task) : IRealTimeWait
 {
     public Task Task { get; } = task;
 

@@ -181,7 +181,7 @@ public sealed class WebRequest : IDisposable
         _done = true;
     }
 
-    private sealed class Wait(WebRequest request) : IYieldInstruction
+    private sealed class Wait(WebRequest request) : IRealTimeWait
     {
         public bool KeepWaiting => !request.IsDone;
     }

@@ -26,6 +26,12 @@ internal sealed class AppPhone(HeadlessHost host, TavirelScene.Handles scene) : 
 
     public bool Disposed { get; private set; }
 
+    /// <summary>Where the start-up stands and the phone's log, for the message of a wait that gave up.</summary>
+    public string StartupReport() => Get(() =>
+        $"bar warmed up: {Scene.NavBar.IsWarmedUp}, settings started: {Scene.SettingsView.IsStarted}, "
+        + $"loading shown: {LoadingManager.Instance?.IsShown}, game time: {Time.GameTime:0.00} s, log:"
+        + Environment.NewLine + string.Join(Environment.NewLine, Host.Log.Lines));
+
     public void Dispose()
     {
         if (!Disposed)
@@ -85,7 +91,7 @@ internal sealed class AppWorld : IDisposable
             // The deck is built at the first likes snapshot; a late build shows the loading screen again.
             Assert.True(RunUntil(() => phone.Scene.NavBar.IsWarmedUp && phone.Scene.SettingsView.IsStarted
                 && phone.Get(() => phone.Scene.Deck.TopCard) is not null
-                && !phone.Get(() => LoadingManager.Instance!.IsShown)), $"{profile} did not finish its start-up.");
+                && !phone.Get(() => LoadingManager.Instance!.IsShown)), $"{profile} did not finish its start-up ({phone.StartupReport()}).");
         }
 
         return phone;

@@ -11,6 +11,9 @@ public sealed class InternetCheckerTests : IDisposable
     private _InternetChecker _checker = null!;
     private GameObject _screen = null!;
 
+    // These tests watch probes answer in real time, one before the other: the clock is never held for them.
+    public InternetCheckerTests() => _host.RealWorkHold = TimeSpan.Zero;
+
     public void Dispose()
     {
         _host.Dispose();
@@ -84,13 +87,17 @@ public sealed class InternetCheckerTests : IDisposable
     [Fact]
     public void A_slow_stale_failure_does_not_undo_a_newer_success()
     {
-        _server.Route("/slow", 200, delay: TimeSpan.FromSeconds(30));
+        // The older probe's failure is held back by the server until the newer one has answered.
+        _server.Route("/slow", 503);
+        var answerSlow = _server.Hold("/slow");
         _server.Route("/fast", 200);
-        Launch("slow", timeout: 1f);
+        Launch("slow");
         _checker.probeUrl = _server.BaseAddress + "fast";
         _checker.CheckInternet();
         Assert.True(_host.RunUntilReal(() => _host.Routines.Count == 1, TimeSpan.FromSeconds(10)));
         Assert.True(_checker.hasInternet);
+
+        answerSlow();
         Assert.True(_host.RunUntilReal(() => _host.Routines.Count == 0, TimeSpan.FromSeconds(20)));
         Assert.True(_checker.hasInternet);
         Assert.False(_screen.ActiveSelf);

@@ -18,7 +18,8 @@ public sealed class PartnerSceneTests : IDisposable
         // The deck's first build, at the likes snapshot from the cloud's thread, shows the loading screen again
         // for its maximum time when it comes late.
         Assert.True(_host.RunUntilReal(() => _scene.PartnerStatusText.Text.Length > 0 && _scene.NavBar.IsWarmedUp && _scene.Deck.TopCard is not null
-            && !LoadingManager.Instance!.IsShown, TimeSpan.FromSeconds(30)), "The partner status never showed.");
+            && !LoadingManager.Instance!.IsShown, TimeSpan.FromSeconds(30)),
+            "The partner status never showed; log:" + Environment.NewLine + string.Join(Environment.NewLine, _host.Log.Lines));
         // The partner card is on the settings screen.
         _host.Input.Click(_scene.NavBar.navBarButtons[3].button!.GameObject);
         Assert.True(_scene.SettingsScreen.ActiveSelf);

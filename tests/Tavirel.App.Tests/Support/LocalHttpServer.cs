@@ -10,6 +10,7 @@ public sealed class LocalHttpServer : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly Dictionary<string, (int Status, string Body, TimeSpan Delay)> _routes = new();
     private readonly Dictionary<string, string> _redirects = new();
+    private readonly Dictionary<string, TaskCompletionSource> _holds = new();
     private int _requests;
 
     public LocalHttpServer()
@@ -34,6 +35,18 @@ public sealed class LocalHttpServer : IDisposable
         {
             _routes[path] = (status, body, delay);
         }
+    }
+
+    /// <summary>Keeps the answers of <paramref name="path"/> back until the returned action releases them.</summary>
+    public Action Hold(string path)
+    {
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (_routes)
+        {
+            _holds[path] = gate;
+        }
+
+        return () => gate.TrySetResult();
     }
 
     /// <summary>Answers <paramref name="path"/> with a 302 to <paramref name="location"/>.</summary>
@@ -65,14 +78,21 @@ public sealed class LocalHttpServer : IDisposable
             {
                 (int Status, string Body, TimeSpan Delay) route;
                 string? location;
+                TaskCompletionSource? gate;
                 lock (_routes)
                 {
                     route = _routes.GetValueOrDefault(ctx.Request.Url!.AbsolutePath, (404, "", TimeSpan.Zero));
                     location = _redirects.GetValueOrDefault(ctx.Request.Url!.AbsolutePath);
+                    gate = _holds.GetValueOrDefault(ctx.Request.Url!.AbsolutePath);
                 }
 
                 try
                 {
+                    if (gate is not null)
+                    {
+                        await gate.Task.WaitAsync(_stop.Token);
+                    }
+
                     if (route.Delay > TimeSpan.Zero)
                     {
                         await Task.Delay(route.Delay, _stop.Token);

@@ -211,4 +211,50 @@ public sealed class RoutineTests : IDisposable
         _host.StepFrames(5, 0.1);
         Assert.Equal(1, calls);
     }
+
+    [Fact]
+    public void The_fake_clock_waits_for_work_off_the_frame_loop_so_it_ends_before_a_later_timer()
+    {
+        var order = new List<(string What, long Frame)>();
+        var work = Task.Run(() => Thread.Sleep(300));
+        var startFrame = Time.FrameCount;
+        _runner.Run(Wait(new WaitForTask(work), "work"));
+        _runner.Run(Wait(new WaitForSeconds(0.05f), "timer"));
+
+        _host.RunFor(0.5);
+
+        Assert.Equal(new[] { ("work", startFrame + 1), ("timer", startFrame + 3) }, order);
+
+        IEnumerator Wait(object wait, string what)
+        {
+            yield return wait;
+            order.Add((what, Time.FrameCount));
+        }
+    }
+
+    [Fact]
+    public void Work_that_outlasts_the_hold_lets_the_clock_run_on()
+    {
+        _host.RealWorkHold = TimeSpan.FromMilliseconds(50);
+        var never = new TaskCompletionSource();
+        var timerDone = false;
+        _runner.Run(Never());
+        _runner.Run(Timer());
+
+        _host.RunFor(1);
+
+        Assert.True(timerDone);
+        Assert.True(_host.Routines.WaitsOnRealWork);
+
+        IEnumerator Never()
+        {
+            yield return never.Task;
+        }
+
+        IEnumerator Timer()
+        {
+            yield return new WaitForSeconds(0.5f);
+            timerDone = true;
+        }
+    }
 }
