@@ -86,6 +86,26 @@ public static class UiKit
         return image;
     }
 
+    /// <summary>
+    /// A clipped view filling <paramref name="parent"/> that scrolls up and down; its <paramref name="content"/>
+    /// hangs from the view's top, as wide as the view.
+    /// </summary>
+    public static ScrollRect VerticalScrollView(string name, GameObject parent, out RectTransform content)
+    {
+        var view = Panel(name, parent, Color.Transparent);
+        view.RectTransform.Stretch();
+        view.GameObject.AddComponent<RectMask>();
+        var scroll = view.GameObject.AddComponent<ScrollRect>();
+        scroll.Horizontal = false;
+        content = Rect("Content", view.GameObject);
+        content.AnchorMin = new Vector2(0f, 1f);
+        content.AnchorMax = new Vector2(1f, 1f);
+        content.Pivot = new Vector2(0.5f, 1f);
+        content.SizeDelta = Vector2.Zero;
+        scroll.Content = content;
+        return scroll;
+    }
+
     public static TextLabel Label(string name, GameObject parent, string text, float size, Color color, bool bold = false,
         HorizontalAlignment align = HorizontalAlignment.Center)
     {
