@@ -147,9 +147,9 @@ public static class TavirelScene
         handles.Tutorial = TutorialSceneBuilder.Build(canvas, mainUI.GameObject);
 
         handles.NoInternetBar = OverlayBuilder.BuildNoInternetBar(canvas, out var retry);
+        handles.RetryButton = retry;
         // Over the no-internet bar, which would hide the chart's years.
         handles.DetailsPanel = DetailsPanelBuilder.Build(canvas);
-        handles.RetryButton = retry;
         // Under the messages, so that "link copied" shows above the panel.
         handles.SharePanel = OverlayBuilder.BuildSharePanel(canvas);
         OverlayBuilder.BuildMessages(canvas, handles);
