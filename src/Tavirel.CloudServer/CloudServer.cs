@@ -183,6 +183,9 @@ public sealed class CloudServer : IAsyncDisposable
         return server;
     }
 
+    /// <summary>Completes when the process is asked to stop (Ctrl+C, SIGTERM), once the server has stopped.</summary>
+    public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
+
     public async Task StopAsync()
     {
         await _app.StopAsync();

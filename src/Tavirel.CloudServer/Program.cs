@@ -19,14 +19,7 @@ internal static class Program
         try
         {
             await using var server = await CloudServer.StartAsync(options);
-            var stop = new TaskCompletionSource();
-            Console.CancelKeyPress += (_, e) =>
-            {
-                e.Cancel = true;
-                stop.TrySetResult();
-            };
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
-            await stop.Task;
+            await server.WaitForShutdownAsync();
             return 0;
         }
         catch (Exception e) when (e is Cloud.CloudStoreException or IOException or Npgsql.NpgsqlException)

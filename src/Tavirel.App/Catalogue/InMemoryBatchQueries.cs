@@ -359,6 +359,8 @@ internal sealed class InMemoryBatchQueries
 
     private sealed class Condition(ColumnCondition kind, string? pattern, long bound)
     {
+        private readonly Literal? _literal = pattern is null ? null : Literal.Of(pattern);
+
         public string Key { get; } = string.Create(CultureInfo.InvariantCulture, $"{kind}:{pattern}:{bound}");
 
         /// <summary>The condition for a bound value, or null for a value the memory copy would compare differently.</summary>
@@ -371,11 +373,75 @@ internal sealed class InMemoryBatchQueries
 
         public bool Holds(noms_complets row) => kind switch
         {
-            ColumnCondition.Genre => Like(pattern!, row.genre),
-            ColumnCondition.Origine => Like(pattern!, row.origine),
-            ColumnCondition.Prenom => Like(pattern!, row.prenom),
+            ColumnCondition.Genre => Matches(row.genre),
+            ColumnCondition.Origine => Matches(row.origine),
+            ColumnCondition.Prenom => Matches(row.prenom),
             ColumnCondition.MinLength => Length(row.prenom) >= bound,
             _ => Length(row.prenom) <= bound,
         };
+
+        private bool Matches(string text) => _literal is { } literal && !text.Contains('\0') ? literal.Matches(text) : Like(pattern!, text);
+    }
+
+    /// <summary>
+    /// The filters' usual patterns — a text with "%" only at its ends ("%x%", "x%", "%x") — compared
+    /// without backtracking; any other pattern goes through <see cref="Like(string, string)"/>.
+    /// </summary>
+    private sealed class Literal(string text, bool anyBefore, bool anyAfter)
+    {
+        public static Literal? Of(string pattern)
+        {
+            if (pattern.Contains('\0') || pattern.Contains('_'))
+            {
+                return null;
+            }
+
+            var start = pattern.StartsWith('%') ? 1 : 0;
+            var end = pattern.Length > start && pattern.EndsWith('%') ? pattern.Length - 1 : pattern.Length;
+            var middle = pattern[start..end];
+            return middle.Contains('%') ? null : new Literal(middle, start == 1, end < pattern.Length);
+        }
+
+        public bool Matches(string value)
+        {
+            if (value.Length < text.Length)
+            {
+                return false;
+            }
+
+            if (!anyBefore)
+            {
+                return SameAt(value, 0) && (anyAfter || value.Length == text.Length);
+            }
+
+            if (!anyAfter)
+            {
+                return SameAt(value, value.Length - text.Length);
+            }
+
+            for (var at = 0; at <= value.Length - text.Length; at++)
+            {
+                if (SameAt(value, at))
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+
+        // Unit by unit: a surrogate is never ASCII, so this is LIKE's character comparison.
+        private bool SameAt(string value, int at)
+        {
+            for (var i = 0; i < text.Length; i++)
+            {
+                if (FoldAscii(text[i]) != FoldAscii(value[at + i]))
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
     }
 }

@@ -38,6 +38,9 @@ public sealed class MatchesViewManager : Component
     private PartnerManager? partnerManager;
     private bool _registered;
 
+    // The matched names at the last update; null until the first.
+    private HashSet<int>? _announcedMatches;
+
     public static MatchesViewManager? Instance
     {
         get => s_instance.Value;
@@ -224,6 +227,17 @@ public sealed class MatchesViewManager : Component
 
     private void HandleMatchesUpdated()
     {
+        // An update that only takes matches away (an unpairing, a clearing) is no news: announcing a
+        // "new match" then tells the user something false. The first update still announces.
+        var matched = dataManager is null ? null : new HashSet<int>(dataManager.MatchedNameIds);
+        var news = _announcedMatches is null || matched is null || !matched.IsSubsetOf(_announcedMatches);
+        _announcedMatches = matched;
+        if (!news)
+        {
+            LoadMatchedNames();
+            return;
+        }
+
         SetBadge(true);
         LoadMatchedNames();
         LocalizationManager.Instance?.GetLocalizedMessage(Key_NewMatchMessage,

@@ -215,6 +215,32 @@ public sealed class NameListTests : IDisposable
     }
 
     [Fact]
+    public void Unpairing_takes_the_matches_away_without_announcing_a_new_match()
+    {
+        var alice = _world.Start("alice");
+        var bob = _world.Start("bob");
+        _world.Pair(alice, bob);
+        var name = Names(alice, 1)[0];
+        _world.Like(alice, name.prenomId);
+        _world.Like(bob, name.prenomId);
+        Assert.True(_world.RunUntil(() => alice.Get(() => alice.Scene.DataManager.GetMatchedNameIds().Count) == 1
+            && bob.Get(() => bob.Scene.DataManager.GetMatchedNameIds().Count) == 1));
+        var newMatch = "Message affiché : " + bob.Get(() => LocalizationManager.Instance!.GetLocalizedString("Key_MessageInfoPartner_NewMatch"));
+        bob.Select(2);
+        _world.Frames(10);
+        var announced = (alice: alice.LogCount(newMatch), bob: bob.LogCount(newMatch));
+
+        alice.Do(() => alice.Scene.PartnerManager.RemovePartner());
+        Assert.True(_world.RunUntil(() => alice.Get(() => alice.Scene.DataManager.GetMatchedNameIds().Count) == 0
+            && bob.Get(() => bob.Scene.DataManager.GetMatchedNameIds().Count) == 0));
+        _world.Frames(30);
+
+        Assert.Equal(announced, (alice.LogCount(newMatch), bob.LogCount(newMatch)));
+        Assert.False(bob.Scene.MatchesBadge.GameObject.ActiveSelf);
+        Assert.Empty(bob.Scene.Matches.List.Rows);
+    }
+
+    [Fact]
     public void Only_untimed_matches_show_the_no_match_state()
     {
         var alice = _world.Start("alice");
