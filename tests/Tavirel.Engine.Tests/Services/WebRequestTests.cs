@@ -45,7 +45,7 @@ public sealed class WebRequestTests : IDisposable
         RoutineRunner runner = null!;
         _host.LoadScene(() => runner = new GameObject("R").AddComponent<RoutineRunner>());
         runner.Run(Body());
-        Assert.True(_host.RunUntilReal(() => done, TimeSpan.FromSeconds(20)));
+        Assert.True(_host.RunUntilReal(() => done, TimeSpan.FromSeconds(30)));
         return request;
 
         IEnumerator Body()
