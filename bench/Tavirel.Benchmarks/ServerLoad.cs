@@ -1,4 +1,3 @@
-using Microsoft.Extensions.Logging;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
@@ -6,12 +5,12 @@ using Tavirel.Cloud;
 using Tavirel.Cloud.Auth;
 using Tavirel.Cloud.Remote;
 using Tavirel.Cloud.Store;
-using Tavirel.CloudServer;
 
 namespace Tavirel.Benchmarks;
 
 /// <summary>
-/// Load driver for the cloud server on loopback (BenchmarkDotNet measures single operations; this
+/// Load driver for the cloud server, started as a process of its own on loopback (BenchmarkDotNet
+/// measures single operations; this
 /// measures what two phones feel): "server-latency" times a like on one phone until the match
 /// reaches the partner's listener; "server-load" runs many couples liking once a second each.
 /// Every phone has its own HTTP client and listener connection, as separate devices would.
@@ -26,23 +25,22 @@ internal static class ServerLoad
         int Number(string name, int fallback) => Option(name) is { } text ? int.Parse(text, CultureInfo.InvariantCulture) : fallback;
         var postgres = Option("--postgres");
         var root = Path.Combine(Path.GetTempPath(), "tavirel-load-" + Guid.NewGuid().ToString("N"));
-        var options = new CloudServerOptions
+        var serverArgs = new List<string>
         {
-            Urls = "http://127.0.0.1:0",
-            DataFolder = postgres is null ? Path.Combine(root, "data") : null,
-            Postgres = postgres,
-            SignUpsPerMinutePerAddress = 1_000_000,
-            TokensPerMinutePerAddress = 1_000_000,
+            "--urls", $"http://127.0.0.1:{FreePort()}",
+            "--signups-per-minute", "1000000",
+            "--tokens-per-minute", "1000000",
         };
+        serverArgs.AddRange(postgres is null ? ["--data", Path.Combine(root, "data")] : ["--postgres", postgres]);
         if (args[0] == "server-latency")
         {
             // One couple likes as fast as it can: far above what a thumb does.
-            options.WritesPerSecondPerAccount = options.WriteBurstPerAccount = 1_000_000;
+            serverArgs.AddRange(["--writes-per-second", "1000000", "--write-burst", "1000000"]);
         }
 
-        await using var server = await CloudServer.CloudServer.StartAsync(options, logging => logging.SetMinimumLevel(LogLevel.Warning));
-        var address = server.Addresses[0];
-        Console.WriteLine($"Server on {address}, storage {(postgres is null ? "SQLite file" : "PostgreSQL")}; {Environment.ProcessorCount} cores, shared machine.");
+        // The server in a process of its own, as it runs for real: its CPU is not the phones'.
+        using var server = StartServer(serverArgs, out var address);
+        Console.WriteLine($"Server process on {address}, storage {(postgres is null ? "SQLite file" : "PostgreSQL")}; {Environment.ProcessorCount} cores, shared machine.");
         try
         {
             return args[0] == "server-latency"
@@ -51,6 +49,12 @@ internal static class ServerLoad
         }
         finally
         {
+            Process.Start("kill", ["-TERM", server.Id.ToString(CultureInfo.InvariantCulture)])!.WaitForExit();
+            if (!server.WaitForExit(TimeSpan.FromSeconds(20)))
+            {
+                server.Kill(entireProcessTree: true);
+            }
+
             try
             {
                 Directory.Delete(root, recursive: true);
@@ -139,6 +143,42 @@ internal static class ServerLoad
         }
 
         return errors == 0 ? 0 : 1;
+    }
+
+    private static int FreePort()
+    {
+        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+    }
+
+    private static Process StartServer(IEnumerable<string> args, out Uri address)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tavirel.CloudServer.dll"));
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        var server = Process.Start(start)!;
+        var ready = new TaskCompletionSource<Uri>();
+        server.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line && line.Contains("Cloud server on ", StringComparison.Ordinal))
+            {
+                ready.TrySetResult(new Uri(line[(line.IndexOf("Cloud server on ", StringComparison.Ordinal) + 16)..].Split(',')[0]));
+            }
+        };
+        server.BeginOutputReadLine();
+        if (!ready.Task.Wait(TimeSpan.FromSeconds(60)))
+        {
+            server.Kill(entireProcessTree: true);
+            throw new TimeoutException("The cloud server did not start.");
+        }
+
+        address = ready.Task.Result;
+        return server;
     }
 
     private static void Report(string what, List<double> latencies, int errors, double seconds)

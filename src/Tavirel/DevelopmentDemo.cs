@@ -8,7 +8,7 @@ using Tavirel.Engine;
 namespace Tavirel;
 
 /// <summary>
-/// Development builds only, for looking at what the screens that come later will raise:
+/// Development builds only, for looking at the overlays and screens in a screenshot and for the window tests:
 /// TAVIREL_DEV_DEMO=loading,message,error,match,review shows those overlays at start;
 /// "tutorial-last" turns the tutorial to its last page; "interstitial" and "rewarded" load that ad format
 /// once the ads' start-up is over and show it as soon as it is loaded (ads must be on for the launch); "close-ad"
@@ -18,8 +18,8 @@ namespace Tavirel;
 /// "invite" shares an invitation once signed in and copies its link; "quit-when-paired" shows the settings with the
 /// partner card and closes the window a second after the partner status turns paired (with --screenshot, that frame
 /// is written).
-/// TAVIREL_DEV_LIKE=42 likes name 42 once this phone has a partner, as a right swipe would,
-/// and every new match is announced, as the deck and the matches screen will.
+/// TAVIREL_DEV_LIKE=42 likes name 42 once this phone has a partner, as a right swipe would, and shows the match
+/// notice for every new match (this like does not go through the deck, which shows it for its own swipes).
 /// TAVIREL_DEV_SHARE_FILE=path writes each shared address to that file as well.
 /// "sample-likes" likes a dozen names once signed in; "likes", "matches", "settings" select that screen
 /// after the start-up ("settings-end" scrolled to its end); "details" opens the details panel of a name; "dropdown" opens the origin filter's list;

@@ -198,10 +198,7 @@ public static class CarboleneScene
     private static Button Tab(GameObject bar, string name, float left, int icon, string caption, out IconImage image, out TextLabel text)
     {
         var area = Panel(name, bar, Color.Transparent);
-        area.RectTransform.AnchorMin = new Vector2(left, 0f);
-        area.RectTransform.AnchorMax = new Vector2(left + 0.5f, 1f);
-        area.RectTransform.OffsetMin = Vector2.Zero;
-        area.RectTransform.OffsetMax = Vector2.Zero;
+        PlaceColumn(area.RectTransform, left, left + 0.5f);
         var button = area.GameObject.AddComponent<Button>();
         button.TargetGraphic = area;
         button.Colors = new ColorBlock(Color.White, Color.White, new Color(0.85f, 0.85f, 0.85f, 1f), Color.White, Color.White);
@@ -280,19 +277,11 @@ public static class CarboleneScene
         var attachment = Label("Attachment", card.GameObject, string.Empty, 28f, Grey);
         PlaceBand(attachment.RectTransform, 1f, -1020f, 44f, sideMargin: 56f);
         var panel = layer.GameObject.AddComponent<SharePanel>();
-        var copy = PillButton("Copy", card.GameObject, "Copier le lien", Navy, Color.White);
-        Place(copy.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 300f), new Vector2(680f, 120f));
-        var email = PillButton("Email", card.GameObject, "E-mail", Amber, Navy);
-        Place(email.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 160f), new Vector2(680f, 120f));
-        var close = PillButton("Close", card.GameObject, "Fermer", Page, Grey, 100f);
-        Place(close.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(420f, 100f));
+        OverlayBuilder.AddShareButtons(panel, card.GameObject, (Navy, Color.White), (Amber, Navy), (Page, Grey));
         panel.subjectText = subject;
         panel.bodyText = body;
         panel.attachmentText = attachment;
         panel.previewImage = preview;
-        panel.copyButton = copy;
-        panel.emailButton = email;
-        panel.closeButton = close;
         layer.GameObject.SetActive(false);
         return panel;
     }

@@ -58,23 +58,14 @@ public static class FuelPricesScreen
     public static Handles Build(GameObject parent, Dropdown region, Dropdown sousRegion)
     {
         var handles = new Handles();
-        var view = Panel("PricesView", parent, Color.Transparent);
-        view.RectTransform.Stretch();
-        view.GameObject.AddComponent<RectMask>();
-        var scroll = view.GameObject.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-        var column = Rect("Content", view.GameObject);
-        column.AnchorMin = new Vector2(0f, 1f);
-        column.AnchorMax = new Vector2(1f, 1f);
-        column.Pivot = new Vector2(0.5f, 1f);
-        column.SizeDelta = Vector2.Zero;
+        var scroll = VerticalScrollView("PricesView", parent, out var column);
+        var view = scroll.GameObject;
         var layout = column.GameObject.AddComponent<VerticalLayoutGroup>();
         layout.Padding = new RectOffset(40f, 40f, 40f, 56f);
         layout.Spacing = 32f;
         layout.ChildForceExpandHeight = false;
         column.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        scroll.Content = column;
-        handles.View = view.GameObject;
+        handles.View = view;
         handles.Scroll = scroll;
 
         BuildLatestCard(column.GameObject, handles);
@@ -82,9 +73,9 @@ public static class FuelPricesScreen
         var list = BuildListCard(column.GameObject, region, out var template);
 
         // A thin shade under the header while the column is scrolled.
-        var line = Panel("ScrollLine", view.GameObject, Navy.WithAlpha(0.18f));
+        var line = Panel("ScrollLine", view, Navy.WithAlpha(0.18f));
         PlaceBand(line.RectTransform, 1f, 0f, 6f);
-        var lineController = view.GameObject.AddComponent<ScrollViewLineController>();
+        var lineController = view.AddComponent<ScrollViewLineController>();
         lineController.scrollView = scroll;
         lineController.line = line.GameObject;
         handles.ScrollLine = line.GameObject;

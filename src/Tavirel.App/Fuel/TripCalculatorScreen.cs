@@ -97,10 +97,7 @@ public static class TripCalculatorScreen
     private static TextLabel Result(GameObject panel, string name, string caption, float left)
     {
         var area = Rect(name + "Area", panel);
-        area.AnchorMin = new Vector2(left, 0f);
-        area.AnchorMax = new Vector2(left + 0.5f, 1f);
-        area.OffsetMin = Vector2.Zero;
-        area.OffsetMax = Vector2.Zero;
+        PlaceColumn(area, left, left + 0.5f);
         var title = Label("Caption", area.GameObject, caption, 30f, OnNavyMuted, bold: true);
         PlaceBand(title.RectTransform, 1f, -60f, 48f);
         var value = Label(name, area.GameObject, "–", 76f, Color.White, bold: true);

@@ -56,17 +56,7 @@ public static class SettingsScreenBuilder
     {
         var screen = ScreenRoot("SettingsScreen", parent, "Réglages", "Filtres, cartes et partenaire");
         var body = ScreenBody(screen);
-        var view = Rect("Scroll", body.GameObject);
-        view.Stretch();
-        view.GameObject.AddComponent<Image>().Color = Color.Transparent;
-        view.GameObject.AddComponent<RectMask>();
-        var scroll = view.GameObject.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-        var content = Rect("Content", view.GameObject);
-        content.AnchorMin = new Vector2(0f, 1f);
-        content.AnchorMax = new Vector2(1f, 1f);
-        content.Pivot = new Vector2(0.5f, 1f);
-        scroll.Content = content;
+        var scroll = VerticalScrollView("Scroll", body.GameObject, out var content);
 
         var column = new Column(content.GameObject);
         var partner = column.Partner();

@@ -33,9 +33,7 @@ public static class BottomBarBuilder
         {
             var entry = Entries[i];
             var slot = Rect(entry.Name + "Entry", bar.GameObject);
-            slot.AnchorMin = new Vector2(i / (float)Entries.Count, 0f);
-            slot.AnchorMax = new Vector2((i + 1) / (float)Entries.Count, 1f);
-            slot.SizeDelta = Vector2.Zero;
+            PlaceColumn(slot, i / (float)Entries.Count, (i + 1) / (float)Entries.Count);
             var hit = slot.GameObject.AddComponent<Image>();
             hit.Color = Color.Transparent;
             var button = slot.GameObject.AddComponent<Button>();

@@ -25,20 +25,27 @@ public static class OverlayBuilder
         var attachment = Label("Attachment", card.GameObject, string.Empty, 30f, Muted, align: HorizontalAlignment.Left);
         PlaceBand(attachment.RectTransform, 1f, -700f, 50f, sideMargin: 56f);
         var panel = layer.GameObject.AddComponent<SharePanel>();
-        var copy = PillButton("Copy", card.GameObject, "Copier le lien", Violet, Color.White);
-        Place(copy.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 300f), new Vector2(680f, 120f));
-        var email = PillButton("Email", card.GameObject, "E-mail", Blue, Color.White);
-        Place(email.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 160f), new Vector2(680f, 120f));
-        var close = PillButton("Close", card.GameObject, "Fermer", SecondaryFill, SecondaryInk, 100f);
-        Place(close.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(420f, 100f));
+        AddShareButtons(panel, card.GameObject, (Violet, Color.White), (Blue, Color.White), (SecondaryFill, SecondaryInk));
         panel.subjectText = subject;
         panel.bodyText = body;
         panel.attachmentText = attachment;
-        panel.copyButton = copy;
-        panel.emailButton = email;
-        panel.closeButton = close;
         layer.GameObject.SetActive(false);
         return panel;
+    }
+
+    /// <summary>
+    /// A share card's buttons along its bottom, copy over e-mail over close, hooked to <paramref name="panel"/>.
+    /// Both apps' share panels have them; only the colours differ.
+    /// </summary>
+    internal static void AddShareButtons(SharePanel panel, GameObject card, (Color Fill, Color Ink) copy, (Color Fill, Color Ink) email,
+        (Color Fill, Color Ink) close)
+    {
+        panel.copyButton = PillButton("Copy", card, "Copier le lien", copy.Fill, copy.Ink);
+        Place(panel.copyButton.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 300f), new Vector2(680f, 120f));
+        panel.emailButton = PillButton("Email", card, "E-mail", email.Fill, email.Ink);
+        Place(panel.emailButton.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 160f), new Vector2(680f, 120f));
+        panel.closeButton = PillButton("Close", card, "Fermer", close.Fill, close.Ink, 100f);
+        Place(panel.closeButton.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(420f, 100f));
     }
 
     public static GameObject BuildNoInternetBar(GameObject canvas, out Button retry)
@@ -134,11 +141,7 @@ public static class OverlayBuilder
 
     public static GameObject BuildLoadingScreen(GameObject canvas, string objectName = "LoadingScreen")
     {
-        var screen = Rect(objectName, canvas);
-        screen.Stretch();
-        var back = screen.GameObject.AddComponent<GradientPanel>();
-        back.From = Coral;
-        back.To = Violet;
+        var screen = GradientLayer(objectName, canvas);
         var logo = Panel("Logo", screen.GameObject, Color.White.WithAlpha(0.18f), 110f);
         Place(logo.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 180f), new Vector2(300f, 300f));
         var heart = Icon("Heart", logo.GameObject, Icons.Heart, 190f, Color.White);

@@ -150,9 +150,9 @@ public static class TavirelScene
         var barSpace = mainUI.GameObject.AddComponent<NoInternetBarSpace>();
         barSpace.bar = RectTransform.Of(handles.NoInternetBar);
         barSpace.screens = [.. new[] { handles.DeckScreen, handles.LikesScreen, handles.MatchesScreen, handles.SettingsScreen }.Select(RectTransform.Of)];
+        handles.RetryButton = retry;
         // Over the no-internet bar, which would hide the chart's years.
         handles.DetailsPanel = DetailsPanelBuilder.Build(canvas);
-        handles.RetryButton = retry;
         // Under the messages, so that "link copied" shows above the panel.
         handles.SharePanel = OverlayBuilder.BuildSharePanel(canvas);
         OverlayBuilder.BuildMessages(canvas, handles);

@@ -26,11 +26,7 @@ public static class TutorialSceneBuilder
 
     public static Handles Build(GameObject canvas, GameObject mainUI)
     {
-        var root = Rect("Tutorial", canvas);
-        root.Stretch();
-        var back = root.GameObject.AddComponent<GradientPanel>();
-        back.From = Coral;
-        back.To = Violet;
+        var root = GradientLayer("Tutorial", canvas);
 
         // The pages: a clipped horizontal view whose cells the recycling list lays out.
         var list = RecyclingList.Create(root.GameObject, "Pages", Vector2.Zero, Axis.Horizontal);

@@ -45,6 +45,15 @@ public static class UiKit
         rt.SizeDelta = new Vector2(-2f * sideMargin, height);
     }
 
+    /// <summary>A rectangle spanning the full height of its parent, from <paramref name="left"/> to <paramref name="right"/> of its width (0 to 1).</summary>
+    public static void PlaceColumn(RectTransform rt, float left, float right)
+    {
+        rt.AnchorMin = new Vector2(left, 0f);
+        rt.AnchorMax = new Vector2(right, 1f);
+        rt.OffsetMin = Vector2.Zero;
+        rt.OffsetMax = Vector2.Zero;
+    }
+
     public static Image Panel(string name, GameObject parent, Color color, float radius = 0f, bool shadow = false)
     {
         var image = Rect(name, parent).GameObject.AddComponent<Image>();
@@ -58,12 +67,43 @@ public static class UiKit
         return image;
     }
 
+    /// <summary>A full-screen layer in the app's coral-to-violet gradient (the loading screen, the tutorial).</summary>
+    public static RectTransform GradientLayer(string name, GameObject parent)
+    {
+        var layer = Rect(name, parent);
+        layer.Stretch();
+        var back = layer.GameObject.AddComponent<GradientPanel>();
+        back.From = Coral;
+        back.To = Violet;
+        return layer;
+    }
+
     /// <summary>A full-screen layer (scrim, overlay) that takes every pointer event under it.</summary>
     public static Image Layer(string name, GameObject parent, Color color)
     {
         var image = Panel(name, parent, color);
         image.RectTransform.Stretch();
         return image;
+    }
+
+    /// <summary>
+    /// A clipped view filling <paramref name="parent"/> that scrolls up and down; its <paramref name="content"/>
+    /// hangs from the view's top, as wide as the view.
+    /// </summary>
+    public static ScrollRect VerticalScrollView(string name, GameObject parent, out RectTransform content)
+    {
+        var view = Panel(name, parent, Color.Transparent);
+        view.RectTransform.Stretch();
+        view.GameObject.AddComponent<RectMask>();
+        var scroll = view.GameObject.AddComponent<ScrollRect>();
+        scroll.Horizontal = false;
+        content = Rect("Content", view.GameObject);
+        content.AnchorMin = new Vector2(0f, 1f);
+        content.AnchorMax = new Vector2(1f, 1f);
+        content.Pivot = new Vector2(0.5f, 1f);
+        content.SizeDelta = Vector2.Zero;
+        scroll.Content = content;
+        return scroll;
     }
 
     public static TextLabel Label(string name, GameObject parent, string text, float size, Color color, bool bold = false,

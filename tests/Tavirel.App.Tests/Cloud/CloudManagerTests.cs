@@ -14,14 +14,6 @@ public sealed class CloudManagerTests : IDisposable
 
     public void Dispose() => _world.Dispose();
 
-    private static Dictionary<string, FieldValue> Match(string user1, string user2, int nameId) => new()
-    {
-        ["user1"] = user1,
-        ["user2"] = user2,
-        ["nameId"] = nameId,
-        ["timestamp"] = FieldValue.ServerTimestamp,
-    };
-
     [Fact]
     public void Reads_and_listeners_skip_foreign_documents_and_leave_unresolved_times_empty()
     {
@@ -33,8 +25,8 @@ public sealed class CloudManagerTests : IDisposable
         alice.Cloud!.Backend!.HoldServerTimestamps = true;
         _world.Put(alice, $"users/{me}/choices/12", Stamped);
         alice.Cloud.Backend.HoldServerTimestamps = false;
-        _world.Put(alice, $"users/{me}/matches/5_{me}_x", Match(me, "x", 5));
-        _world.Put(alice, $"users/{me}/matches/5_x_{me}", Match("x", me, 5));
+        _world.Put(alice, $"users/{me}/matches/5_{me}_x", CloudWorld.MatchFields(me, "x", 5));
+        _world.Put(alice, $"users/{me}/matches/5_x_{me}", CloudWorld.MatchFields("x", me, 5));
         _world.Put(alice, $"users/{me}/matches/broken", new() { ["user1"] = me });
 
         List<FirebaseManager.LikedNameData>? likes = null;
@@ -314,7 +306,7 @@ public sealed class CloudManagerTests : IDisposable
     {
         var alice = _world.Start("alice");
         var me = alice.UserId;
-        _world.Put(alice, $"users/{me}/matches/9_{me}_x", Match(me, "x/y", 9));
+        _world.Put(alice, $"users/{me}/matches/9_{me}_x", CloudWorld.MatchFields(me, "x/y", 9));
 
         alice.Do(() => alice.Firebase!.ClearUserLikes(me));
         Assert.True(_world.RunUntil(() => alice.Ui.CurrentMessageText == CloudWorld.DeletedLikesText));

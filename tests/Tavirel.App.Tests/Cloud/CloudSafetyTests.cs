@@ -12,14 +12,6 @@ public sealed class CloudSafetyTests : IDisposable
 
     public void Dispose() => _world.Dispose();
 
-    private static Dictionary<string, FieldValue> Match(string user1, string user2, int nameId) => new()
-    {
-        ["user1"] = user1,
-        ["user2"] = user2,
-        ["nameId"] = nameId,
-        ["timestamp"] = FieldValue.ServerTimestamp,
-    };
-
     /// <summary>Writes many documents as <paramref name="writer"/>, a few hundred per batch.</summary>
     private void Seed(Phone writer, IEnumerable<(string Path, Dictionary<string, FieldValue> Fields)> documents)
     {
@@ -47,7 +39,7 @@ public sealed class CloudSafetyTests : IDisposable
         Seed(alice, Enumerable.Range(1, 1000).SelectMany(n =>
         {
             var id = FirebaseManager.MatchId(n, a, b);
-            return new[] { ($"matches/{id}", Match(a, b, n)), ($"users/{a}/matches/{id}", Match(a, b, n)), ($"users/{b}/matches/{id}", Match(a, b, n)) };
+            return new[] { ($"matches/{id}", CloudWorld.MatchFields(a, b, n)), ($"users/{a}/matches/{id}", CloudWorld.MatchFields(a, b, n)), ($"users/{b}/matches/{id}", CloudWorld.MatchFields(a, b, n)) };
         }));
 
         bool? removed = null;
@@ -150,7 +142,7 @@ public sealed class CloudSafetyTests : IDisposable
         _world.Pair(alice, bob);
         var matchId = FirebaseManager.MatchId(5, alice.UserId, bob.UserId);
 
-        var squat = CloudWorld.Document(carol.Store, $"matches/{matchId}").SetAsync(Match(carol.UserId, "someone", 5));
+        var squat = CloudWorld.Document(carol.Store, $"matches/{matchId}").SetAsync(CloudWorld.MatchFields(carol.UserId, "someone", 5));
         Assert.True(_world.RunUntil(() => squat.IsCompleted));
         Assert.True(squat.IsFaulted);
 

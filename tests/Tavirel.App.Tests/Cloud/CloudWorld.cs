@@ -335,6 +335,15 @@ internal sealed class CloudWorld : IDisposable
         task.GetAwaiter().GetResult();
     }
 
+    /// <summary>The fields of a match record (and of its copies), stamped by the server.</summary>
+    public static Dictionary<string, FieldValue> MatchFields(string user1, string user2, int nameId) => new()
+    {
+        ["user1"] = user1,
+        ["user2"] = user2,
+        ["nameId"] = nameId,
+        ["timestamp"] = FieldValue.ServerTimestamp,
+    };
+
     public static DocumentReference Document(DocumentStore store, string path)
     {
         var parts = path.Split('/');

@@ -31,7 +31,7 @@ public sealed class HubTests : IDisposable
         Assert.True(_world.RunUntil(() => alice.Hub!.LikedNameIds.SetEquals([5, 6])));
         Assert.Equal(1, initialised);
 
-        var copy = new Dictionary<string, FieldValue> { ["user1"] = me, ["user2"] = "x", ["nameId"] = 5, ["timestamp"] = FieldValue.ServerTimestamp };
+        var copy = CloudWorld.MatchFields(me, "x", 5);
         _world.Put(alice, $"users/{me}/matches/5_{me}_x", copy);
         Assert.True(_world.RunUntil(() => matchEvents == 2));
         Assert.Equal([5], alice.Hub!.MatchedNameIds);

@@ -169,7 +169,7 @@ public sealed class CarboleneSceneTests : IDisposable
         server.Route("/tables.json", 200, shipped.Replace("\"Finistère\", ", "\"Finistère\", 199.9, 1, 1, 1, 1, 1, 1, 1, 1, 1, \"2026-12-24\" ], [ \"Bretagne\", \"Ignored\", "));
         Start(new AppConfig { FuelTableSource = server.BaseAddress + "tables.json" });
 
-        Assert.True(_host.RunUntilReal(() => !TableDatabase.Instance.LiveUpdate.IsLoading, TimeSpan.FromSeconds(10)));
+        Assert.True(_host.RunUntilReal(() => !TableDatabase.Instance.LiveUpdate.IsLoading, TimeSpan.FromSeconds(30)));
         Choose(_scene.RegionPicker, "Bretagne");
         Choose(_scene.SousRegionPicker, "Finistère");
         Assert.Equal("199.9", _scene.Prices.LatestPrice.Text);

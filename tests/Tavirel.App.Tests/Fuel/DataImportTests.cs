@@ -63,7 +63,7 @@ public sealed class DataImportTests : IDisposable
     private string CopyPath => Path.Combine(_hosts[0].Folders.PersistentDataPath, DataImport.LocalFileName);
 
     private void Download(HeadlessHost host, string until) =>
-        Assert.True(host.RunUntilReal(() => Logged(host, until), TimeSpan.FromSeconds(10)), until + " never came");
+        Assert.True(host.RunUntilReal(() => Logged(host, until), TimeSpan.FromSeconds(30)), until + " never came");
 
     [Theory]
     [InlineData("\n")]

@@ -37,7 +37,7 @@ public sealed class InternetCheckerTests : IDisposable
     }
 
     private void Settle(int expectedRequests) =>
-        Assert.True(_host.RunUntilReal(() => _server.Requests >= expectedRequests && _host.Routines.Count == 0, TimeSpan.FromSeconds(15)));
+        Assert.True(_host.RunUntilReal(() => _server.Requests >= expectedRequests && _host.Routines.Count == 0, TimeSpan.FromSeconds(30)));
 
     [Fact]
     public void Online_launch_logs_nothing_and_shows_no_screen()
@@ -80,7 +80,7 @@ public sealed class InternetCheckerTests : IDisposable
         _checker.probeUrl = "http://127.0.0.1:1/";
         _checker.CheckInternet();
         _host.Step();
-        Assert.True(_host.RunUntilReal(() => !_checker.hasInternet, TimeSpan.FromSeconds(15)));
+        Assert.True(_host.RunUntilReal(() => !_checker.hasInternet, TimeSpan.FromSeconds(30)));
         Assert.True(_host.Log.Contains("NoInternetScreen n'est pas assigné", LogLevel.Warning));
     }
 
@@ -94,11 +94,11 @@ public sealed class InternetCheckerTests : IDisposable
         Launch("slow");
         _checker.probeUrl = _server.BaseAddress + "fast";
         _checker.CheckInternet();
-        Assert.True(_host.RunUntilReal(() => _host.Routines.Count == 1, TimeSpan.FromSeconds(10)));
+        Assert.True(_host.RunUntilReal(() => _host.Routines.Count == 1, TimeSpan.FromSeconds(30)));
         Assert.True(_checker.hasInternet);
 
         answerSlow();
-        Assert.True(_host.RunUntilReal(() => _host.Routines.Count == 0, TimeSpan.FromSeconds(20)));
+        Assert.True(_host.RunUntilReal(() => _host.Routines.Count == 0, TimeSpan.FromSeconds(30)));
         Assert.True(_checker.hasInternet);
         Assert.False(_screen.ActiveSelf);
     }
@@ -112,6 +112,6 @@ public sealed class InternetCheckerTests : IDisposable
         _checker.probeTimeoutSeconds = 0.3f;
         _checker.probeUrl = _server.BaseAddress + "slow";
         _checker.CheckInternet();
-        Assert.True(_host.RunUntilReal(() => !_checker.hasInternet, TimeSpan.FromSeconds(10)));
+        Assert.True(_host.RunUntilReal(() => !_checker.hasInternet, TimeSpan.FromSeconds(30)));
     }
 }

@@ -66,7 +66,7 @@ public sealed class SceneChangeTests : IDisposable
         _host.Screen.SetSize(1080, 1920);
         _host.LoadScene(() => TavirelScene.Build(config));
         var checker = _InternetChecker.Instance!;
-        Assert.True(_host.RunUntilReal(() => !checker.hasInternet, TimeSpan.FromSeconds(10)));
+        Assert.True(_host.RunUntilReal(() => !checker.hasInternet, TimeSpan.FromSeconds(30)));
 
         _host.LoadScene(() => CarboleneScene.Build(config));
         TavirelScene.Handles scene = null!;

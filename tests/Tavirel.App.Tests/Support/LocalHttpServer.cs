@@ -8,7 +8,7 @@ public sealed class LocalHttpServer : IDisposable
 {
     private readonly HttpListener _listener = new();
     private readonly CancellationTokenSource _stop = new();
-    private readonly Dictionary<string, (int Status, string Body, TimeSpan Delay)> _routes = new();
+    private readonly Dictionary<string, (int Status, byte[] Body, TimeSpan Delay)> _routes = new();
     private readonly Dictionary<string, string> _redirects = new();
     private readonly Dictionary<string, TaskCompletionSource> _holds = new();
     private int _requests;
@@ -29,7 +29,11 @@ public sealed class LocalHttpServer : IDisposable
 
     public int Requests => Volatile.Read(ref _requests);
 
-    public void Route(string path, int status, string body = "", TimeSpan delay = default)
+    public void Route(string path, int status, string body = "", TimeSpan delay = default) =>
+        Route(path, status, System.Text.Encoding.UTF8.GetBytes(body), delay);
+
+    /// <summary>Answers <paramref name="path"/> with these bytes as they are (also bytes that are no UTF-8).</summary>
+    public void Route(string path, int status, byte[] body, TimeSpan delay = default)
     {
         lock (_routes)
         {
@@ -54,7 +58,7 @@ public sealed class LocalHttpServer : IDisposable
     {
         lock (_routes)
         {
-            _routes[path] = (302, "", TimeSpan.Zero);
+            _routes[path] = (302, [], TimeSpan.Zero);
             _redirects[path] = location;
         }
     }
@@ -76,12 +80,12 @@ public sealed class LocalHttpServer : IDisposable
             Interlocked.Increment(ref _requests);
             _ = Task.Run(async () =>
             {
-                (int Status, string Body, TimeSpan Delay) route;
+                (int Status, byte[] Body, TimeSpan Delay) route;
                 string? location;
                 TaskCompletionSource? gate;
                 lock (_routes)
                 {
-                    route = _routes.GetValueOrDefault(ctx.Request.Url!.AbsolutePath, (404, "", TimeSpan.Zero));
+                    route = _routes.GetValueOrDefault(ctx.Request.Url!.AbsolutePath, (404, [], TimeSpan.Zero));
                     location = _redirects.GetValueOrDefault(ctx.Request.Url!.AbsolutePath);
                     gate = _holds.GetValueOrDefault(ctx.Request.Url!.AbsolutePath);
                 }
@@ -104,10 +108,9 @@ public sealed class LocalHttpServer : IDisposable
                         ctx.Response.RedirectLocation = location;
                     }
 
-                    var bytes = System.Text.Encoding.UTF8.GetBytes(route.Body);
                     if (ctx.Request.HttpMethod != "HEAD")
                     {
-                        await ctx.Response.OutputStream.WriteAsync(bytes);
+                        await ctx.Response.OutputStream.WriteAsync(route.Body);
                     }
 
                     ctx.Response.Close();

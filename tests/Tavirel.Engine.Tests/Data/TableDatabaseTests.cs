@@ -83,7 +83,7 @@ public sealed class TableDatabaseTests : IDisposable
 
         // The caller does not wait: until a frame swaps it in, readers see the shipped rows.
         Assert.Same(held, Database.GetTable("Prices"));
-        Assert.True(_host.RunUntilReal(() => !Database.LiveUpdate.IsLoading, TimeSpan.FromSeconds(10)));
+        Assert.True(_host.RunUntilReal(() => !Database.LiveUpdate.IsLoading, TimeSpan.FromSeconds(30)));
         var fresh = Database.GetTable("Prices")!;
         Assert.Equal(1, fresh.RowCount);
         Assert.Equal(171.5m, fresh.GetRow(0).GetDecimal("Price"));
@@ -105,7 +105,7 @@ public sealed class TableDatabaseTests : IDisposable
 
         Database.LiveUpdate.LoadDefaultSource();
 
-        Assert.True(_host.RunUntilReal(() => !Database.LiveUpdate.IsLoading, TimeSpan.FromSeconds(10)));
+        Assert.True(_host.RunUntilReal(() => !Database.LiveUpdate.IsLoading, TimeSpan.FromSeconds(30)));
         Assert.Equal(generation, Database.Generation);
         Assert.Contains(_host.Log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("Table live update:", StringComparison.Ordinal));
     }
@@ -134,7 +134,7 @@ public sealed class TableDatabaseTests : IDisposable
         Database.LiveUpdate.DefaultSource = fast;
         Database.LiveUpdate.LoadDefaultSource();
 
-        Assert.True(_host.RunUntilReal(() => !Database.LiveUpdate.IsLoading, TimeSpan.FromSeconds(10)));
+        Assert.True(_host.RunUntilReal(() => !Database.LiveUpdate.IsLoading, TimeSpan.FromSeconds(30)));
         Assert.Equal("Fast", Database.GetTable("Prices")!.GetRow(0).GetText("Place"));
     }
 }

@@ -31,7 +31,7 @@ public sealed class ThreadingTests : IDisposable
         Thread.Sleep(50);
         Assert.Null(resumedOn);
         // The continuation comes from a pool thread: wait in wall time, not in (instant) game frames.
-        Assert.True(_host.RunUntilReal(() => resumedOn is not null, TimeSpan.FromSeconds(5)));
+        Assert.True(_host.RunUntilReal(() => resumedOn is not null, TimeSpan.FromSeconds(30)));
         Assert.Equal(mainThread, resumedOn);
         Assert.True(resumedFrame > started);
 

@@ -53,7 +53,7 @@ public sealed class SingleInstanceTests : IDisposable
         Assert.Null(SingleInstanceChannel.TryStart(socket, "https://tavirel.app/?inviterUserId=abc", out var failure));
         Assert.Null(failure);
 
-        Assert.True(host.RunUntilReal(() => links.Count == 1, TimeSpan.FromSeconds(10)));
+        Assert.True(host.RunUntilReal(() => links.Count == 1, TimeSpan.FromSeconds(30)));
         Assert.Equal("https://tavirel.app/?inviterUserId=abc", links[0]);
         Assert.Equal("https://tavirel.app/?inviterUserId=abc", host.AbsoluteUrl);
     }

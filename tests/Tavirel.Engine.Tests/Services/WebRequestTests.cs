@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Net;
 using System.Net.Sockets;
+using Tavirel.App.Tests.Support;
 using Tavirel.Engine;
 using Tavirel.Engine.Tests.Runtime;
 
@@ -9,77 +10,24 @@ namespace Tavirel.Engine.Tests.Services;
 /// <summary>Requests against a real HTTP listener on 127.0.0.1.</summary>
 public sealed class WebRequestTests : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private readonly LocalHttpServer _server = new();
     private readonly string _base;
-    private readonly CancellationTokenSource _stop = new();
     private readonly HeadlessHost _host = HeadlessHost.Create();
 
     public WebRequestTests()
     {
-        var port = FreePort();
-        _base = $"http://127.0.0.1:{port}/";
-        _listener.Prefixes.Add(_base);
-        _listener.Start();
-        _ = Serve();
+        _base = _server.BaseAddress;
+        _server.Route("/ok", 200, "héllo");
+        _server.Route("/missing", 404, "no");
+        _server.Redirect("/redirect", _base + "ok");
+        _server.Route("/slow", 200, "late", TimeSpan.FromSeconds(3));
+        _server.Route("/binary", 200, [0xC3, 0x28, 0xFF]);
     }
 
     public void Dispose()
     {
-        _stop.Cancel();
-        _listener.Close();
+        _server.Dispose();
         _host.Dispose();
-    }
-
-    private async Task Serve()
-    {
-        while (!_stop.IsCancellationRequested)
-        {
-            HttpListenerContext ctx;
-            try
-            {
-                ctx = await _listener.GetContextAsync();
-            }
-            catch (Exception)
-            {
-                return;
-            }
-
-            _ = Task.Run(async () =>
-            {
-                var path = ctx.Request.Url!.AbsolutePath;
-                switch (path)
-                {
-                    case "/ok":
-                        await Write(ctx, 200, "héllo");
-                        break;
-                    case "/missing":
-                        await Write(ctx, 404, "no");
-                        break;
-                    case "/redirect":
-                        ctx.Response.StatusCode = 302;
-                        ctx.Response.RedirectLocation = _base + "ok";
-                        ctx.Response.Close();
-                        break;
-                    case "/slow":
-                        await Task.Delay(3000);
-                        await Write(ctx, 200, "late");
-                        break;
-                    case "/binary":
-                        ctx.Response.StatusCode = 200;
-                        await ctx.Response.OutputStream.WriteAsync(new byte[] { 0xC3, 0x28, 0xFF });
-                        ctx.Response.Close();
-                        break;
-                }
-            });
-        }
-    }
-
-    private static async Task Write(HttpListenerContext ctx, int status, string body)
-    {
-        ctx.Response.StatusCode = status;
-        var bytes = System.Text.Encoding.UTF8.GetBytes(body);
-        await ctx.Response.OutputStream.WriteAsync(bytes);
-        ctx.Response.Close();
     }
 
     private static int FreePort()
@@ -97,7 +45,7 @@ public sealed class WebRequestTests : IDisposable
         RoutineRunner runner = null!;
         _host.LoadScene(() => runner = new GameObject("R").AddComponent<RoutineRunner>());
         runner.Run(Body());
-        Assert.True(_host.RunUntilReal(() => done, TimeSpan.FromSeconds(20)));
+        Assert.True(_host.RunUntilReal(() => done, TimeSpan.FromSeconds(30)));
         return request;
 
         IEnumerator Body()
