@@ -4,11 +4,13 @@ using Tavirel.Engine.UI;
 namespace Tavirel.App.Shell;
 
 /// <summary>
-/// Keeps the no-internet bar just above the bottom bar, wherever the banner puts that bar, and ends the
-/// screens above the no-internet bar while it shows, so nothing they hold lies under it.
+/// On the main screens' root: ends it above the banner panel while that shows, keeps the no-internet bar
+/// just above the bottom bar, and ends the screens above the no-internet bar while it shows, so nothing
+/// they hold lies under either.
 /// </summary>
 public sealed class NoInternetBarSpace : Component
 {
+    public RectTransform? bannerPanel;
     public RectTransform? bar;
     public RectTransform[] screens = [];
 
@@ -20,12 +22,19 @@ public sealed class NoInternetBarSpace : Component
 
     protected override void LateUpdate()
     {
+        var root = RectTransform.Of(GameObject);
+        var room = bannerPanel is { IsDestroyed: false } panel && panel.GameObject.ActiveInHierarchy ? panel.Rect.Height : 0f;
+        if (Math.Abs(root.OffsetMin.Y - room) > 0.01f)
+        {
+            root.OffsetMin = root.OffsetMin with { Y = room };
+        }
+
         if (bar is null || bar.IsDestroyed)
         {
             return;
         }
 
-        var y = BarBottom(RectTransform.Of(GameObject).OffsetMin.Y);
+        var y = BarBottom(root.OffsetMin.Y);
         if (Math.Abs(bar.AnchoredPosition.Y - y) > 0.01f)
         {
             bar.AnchoredPosition = bar.AnchoredPosition with { Y = y };

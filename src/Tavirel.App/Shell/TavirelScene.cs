@@ -143,11 +143,11 @@ public static class TavirelScene
         // The bar over the screens.
         bar.Bar.SetAsLastSibling();
         var bannerPanel = AdsSceneBuilder.BuildBannerPanel(canvas);
-        mainUI.GameObject.AddComponent<BannerSpace>().bannerPanel = RectTransform.Of(bannerPanel);
         handles.Tutorial = TutorialSceneBuilder.Build(canvas, mainUI.GameObject);
 
         handles.NoInternetBar = OverlayBuilder.BuildNoInternetBar(canvas, out var retry);
         var barSpace = mainUI.GameObject.AddComponent<NoInternetBarSpace>();
+        barSpace.bannerPanel = RectTransform.Of(bannerPanel);
         barSpace.bar = RectTransform.Of(handles.NoInternetBar);
         barSpace.screens = [.. new[] { handles.DeckScreen, handles.LikesScreen, handles.MatchesScreen, handles.SettingsScreen }.Select(RectTransform.Of)];
         handles.RetryButton = retry;
