@@ -96,8 +96,8 @@ public sealed class PlusInfoPanelManager : Component
 
     protected override void Update()
     {
-        // A short fade-in each time the panel opens.
-        if (panel?.GetComponent<CanvasGroup>() is { } group && panel.ActiveSelf && group.Alpha < 1f)
+        // A short fade-in each time the panel opens; a hidden panel is not searched.
+        if (panel is { ActiveSelf: true } && panel.GetComponent<CanvasGroup>() is { } group && group.Alpha < 1f)
         {
             group.Alpha = MathF.Min(1f, group.Alpha + Time.UnscaledDeltaTime / FadeSeconds);
         }
