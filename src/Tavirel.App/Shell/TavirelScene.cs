@@ -149,7 +149,7 @@ public static class TavirelScene
         var barSpace = mainUI.GameObject.AddComponent<NoInternetBarSpace>();
         barSpace.bannerPanel = RectTransform.Of(bannerPanel);
         barSpace.bar = RectTransform.Of(handles.NoInternetBar);
-        barSpace.screens = [.. new[] { handles.DeckScreen, handles.LikesScreen, handles.MatchesScreen, handles.SettingsScreen }.Select(RectTransform.Of)];
+        barSpace.screens = [.. MainScreens(handles).Select(RectTransform.Of)];
         handles.RetryButton = retry;
         // Over the no-internet bar, which would hide the chart's years.
         handles.DetailsPanel = DetailsPanelBuilder.Build(canvas);
@@ -237,9 +237,13 @@ public static class TavirelScene
         handles.SettingsView = manager;
     }
 
+    /// <summary>The main screens in the bottom bar's order.</summary>
+    private static GameObject[] MainScreens(Handles handles) =>
+        [handles.DeckScreen, handles.LikesScreen, handles.MatchesScreen, handles.SettingsScreen];
+
     private static void BuildNavigation(BottomBarBuilder.Result bar, Handles handles)
     {
-        var screens = new[] { handles.DeckScreen, handles.LikesScreen, handles.MatchesScreen, handles.SettingsScreen };
+        var screens = MainScreens(handles);
         for (var i = 0; i < bar.Buttons.Length; i++)
         {
             bar.Buttons[i].viewParent = screens[i];
