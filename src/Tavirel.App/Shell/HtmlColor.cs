@@ -1,4 +1,3 @@
-using System.Globalization;
 using Tavirel.Engine.Drawing;
 
 namespace Tavirel.App.Shell;
@@ -14,19 +13,8 @@ public static class HtmlColor
             return false;
         }
 
-        var hex = text[1..];
-        if (hex.Length is not (3 or 4 or 6 or 8) || !hex.All(char.IsAsciiHexDigit))
-        {
-            return false;
-        }
-
-        if (hex.Length <= 4)
-        {
-            hex = string.Concat(hex.Select(c => new string(c, 2)));
-        }
-
-        byte Byte(int i) => byte.Parse(hex.AsSpan(i * 2, 2), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
-        color = Color.FromBytes(Byte(0), Byte(1), Byte(2), hex.Length == 8 ? Byte(3) : (byte)255);
-        return true;
+        // The short forms double each digit; the long forms are the engine's own.
+        var hex = text.Length is 4 or 5 ? "#" + string.Concat(text.Skip(1).Select(c => new string(c, 2))) : text;
+        return Color.TryFromHex(hex, out color);
     }
 }
