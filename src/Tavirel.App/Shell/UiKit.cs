@@ -8,13 +8,14 @@ namespace Tavirel.App.Shell;
 /// <summary>The app's look in one place: colours and the few building blocks every screen is made of.</summary>
 public static class UiKit
 {
-    public static readonly Color Background = Color.FromHex("#FAF6F1");
-    public static readonly Color Ink = Color.FromHex("#2B2530");
-    public static readonly Color Muted = Color.FromHex("#8A8190");
-    public static readonly Color Blue = Color.FromHex("#4A90E2");
-    public static readonly Color Coral = Color.FromHex("#FF6B6B");
-    public static readonly Color Violet = Color.FromHex("#7D40FF");
-    public static readonly Color Card = Color.White;
+    // The widgets' own palette, so the screens and the ready-made controls cannot drift apart.
+    public static readonly Color Background = UIPalette.Background;
+    public static readonly Color Ink = UIPalette.Ink;
+    public static readonly Color Muted = UIPalette.Muted;
+    public static readonly Color Blue = UIPalette.Blue;
+    public static readonly Color Coral = UIPalette.Coral;
+    public static readonly Color Violet = UIPalette.Violet;
+    public static readonly Color Card = UIPalette.Surface;
     /// <summary>Secondary buttons ("Fermer", "Plus tard"): a soft fill with ink of at least 4.5:1 on it.</summary>
     public static readonly Color SecondaryFill = Color.FromHex("#EFE8FF");
     public static readonly Color SecondaryInk = Color.FromHex("#4B2A99");
