@@ -14,8 +14,6 @@ namespace Tavirel.App.Catalogue;
 /// </summary>
 internal sealed class InMemoryBatchQueries
 {
-    public const string Head = "SELECT * FROM noms_complets WHERE 1=1";
-
     /// <summary>
     /// Rows the memory copy could not mirror: an id that is not the row's key, or a text column that
     /// holds NULL or another type (they map to "" and would match differently).
@@ -228,13 +226,13 @@ internal sealed class InMemoryBatchQueries
     /// <summary>Reads the builder's text clause by clause; null at anything else.</summary>
     private static ParsedQuery? Parse(string sql, IReadOnlyList<object?> args)
     {
-        if (!sql.StartsWith(Head, StringComparison.Ordinal))
+        if (!sql.StartsWith(BatchQueryBuilder.Head, StringComparison.Ordinal))
         {
             return null;
         }
 
         var query = new ParsedQuery();
-        var at = Head.Length;
+        var at = BatchQueryBuilder.Head.Length;
         var next = 0;
         while (at < sql.Length)
         {
