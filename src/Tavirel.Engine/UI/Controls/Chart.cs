@@ -99,6 +99,11 @@ public sealed class Chart : Graphic
     private Built _built = Built.Empty;
     private bool _everBuilt;
 
+    // The tick labels of the last drawing, in drawing order: a frame that draws the same label in a box of
+    // the same size with the same look draws the layout it already has instead of laying it out again.
+    private readonly List<Label> _labels = new();
+    private int _labelsDrawn;
+
     public ChartData Data { get; set; } = new();
 
     public ChartOptions Options { get; set; } = new();
@@ -183,6 +188,7 @@ public sealed class Chart : Graphic
 
         var r = context.Renderer;
         var metrics = context.FontMetrics;
+        _labelsDrawn = 0;
         var s = scope.UniformScale;
         var options = built.Options;
         var labelSize = MathF.Max(1f, options.LabelFontSize * s);
@@ -213,6 +219,8 @@ public sealed class Chart : Graphic
         Vector2 At(Vector2 f) => new(plot.X + f.X * plot.Width, plot.Bottom - f.Y * plot.Height);
 
         // Grid and labels.
+        var yLabelOptions = labelOptions with { HorizontalAlignment = HorizontalAlignment.Right, VerticalAlignment = VerticalAlignment.Middle };
+        var xLabelOptions = labelOptions with { HorizontalAlignment = HorizontalAlignment.Center };
         var grid = context.Faded(options.GridColor);
         foreach (var t in built.YTicks)
         {
@@ -225,7 +233,7 @@ public sealed class Chart : Graphic
             if (options.YAxis.ShowLabels)
             {
                 var labelBox = new RectF(box.X, py - lineHeight / 2f, left - box.X - pad, lineHeight);
-                r.DrawText(t.Label, labelBox, labelOptions with { HorizontalAlignment = HorizontalAlignment.Right, VerticalAlignment = VerticalAlignment.Middle });
+                DrawLabel(r, t.Label, labelBox, yLabelOptions);
             }
         }
 
@@ -241,7 +249,7 @@ public sealed class Chart : Graphic
             {
                 var width = InputField.Measure(t.Label, metrics, labelSize, false) + 2f;
                 var labelBox = new RectF(px - width / 2f, plot.Bottom + pad, width, lineHeight);
-                r.DrawText(t.Label, labelBox, labelOptions with { HorizontalAlignment = HorizontalAlignment.Center });
+                DrawLabel(r, t.Label, labelBox, xLabelOptions);
             }
         }
 
@@ -276,6 +284,28 @@ public sealed class Chart : Graphic
         finally
         {
             r.PopClip();
+        }
+    }
+
+    private void DrawLabel(IRenderer r, string text, RectF box, TextLayoutOptions options)
+    {
+        var metrics = r.FontMetrics;
+        var i = _labelsDrawn++;
+        if (i < _labels.Count && _labels[i] is var held && held.Text == text && held.Size == box.Size
+            && ReferenceEquals(held.Metrics, metrics) && held.Options == options)
+        {
+            r.DrawTextLayout(held.Layout, box.Position);
+            return;
+        }
+
+        var label = new Label(text, box.Size, options, metrics, r.DrawText(text, box, options));
+        if (i < _labels.Count)
+        {
+            _labels[i] = label;
+        }
+        else
+        {
+            _labels.Add(label);
         }
     }
 
@@ -394,6 +424,8 @@ public sealed class Chart : Graphic
     }
 
     private readonly record struct Tick(float Fraction, string Label);
+
+    private readonly record struct Label(string Text, Vector2 Size, TextLayoutOptions Options, IFontMetrics Metrics, TextLayout Layout);
 
     private sealed record Line(List<Vector2> Points, Color Color);
 
