@@ -98,11 +98,7 @@ public sealed class Chart : Graphic
 {
     private Built _built = Built.Empty;
     private bool _everBuilt;
-
-    // The tick labels of the last drawing, in drawing order: a frame that draws the same label in a box of
-    // the same size with the same look draws the layout it already has instead of laying it out again.
-    private readonly List<Label> _labels = new();
-    private int _labelsDrawn;
+    private readonly FrameTextLayouts _labels = new();
 
     public ChartData Data { get; set; } = new();
 
@@ -188,7 +184,7 @@ public sealed class Chart : Graphic
 
         var r = context.Renderer;
         var metrics = context.FontMetrics;
-        _labelsDrawn = 0;
+        _labels.BeginFrame();
         var s = scope.UniformScale;
         var options = built.Options;
         var labelSize = MathF.Max(1f, options.LabelFontSize * s);
@@ -233,7 +229,7 @@ public sealed class Chart : Graphic
             if (options.YAxis.ShowLabels)
             {
                 var labelBox = new RectF(box.X, py - lineHeight / 2f, left - box.X - pad, lineHeight);
-                DrawLabel(r, t.Label, labelBox, yLabelOptions);
+                _labels.Draw(r, t.Label, labelBox, yLabelOptions);
             }
         }
 
@@ -249,7 +245,7 @@ public sealed class Chart : Graphic
             {
                 var width = InputField.Measure(t.Label, metrics, labelSize, false) + 2f;
                 var labelBox = new RectF(px - width / 2f, plot.Bottom + pad, width, lineHeight);
-                DrawLabel(r, t.Label, labelBox, xLabelOptions);
+                _labels.Draw(r, t.Label, labelBox, xLabelOptions);
             }
         }
 
@@ -284,28 +280,6 @@ public sealed class Chart : Graphic
         finally
         {
             r.PopClip();
-        }
-    }
-
-    private void DrawLabel(IRenderer r, string text, RectF box, TextLayoutOptions options)
-    {
-        var metrics = r.FontMetrics;
-        var i = _labelsDrawn++;
-        if (i < _labels.Count && _labels[i] is var held && held.Text == text && held.Size == box.Size
-            && ReferenceEquals(held.Metrics, metrics) && held.Options == options)
-        {
-            r.DrawTextLayout(held.Layout, box.Position);
-            return;
-        }
-
-        var label = new Label(text, box.Size, options, metrics, r.DrawText(text, box, options));
-        if (i < _labels.Count)
-        {
-            _labels[i] = label;
-        }
-        else
-        {
-            _labels.Add(label);
         }
     }
 
@@ -424,8 +398,6 @@ public sealed class Chart : Graphic
     }
 
     private readonly record struct Tick(float Fraction, string Label);
-
-    private readonly record struct Label(string Text, Vector2 Size, TextLayoutOptions Options, IFontMetrics Metrics, TextLayout Layout);
 
     private sealed record Line(List<Vector2> Points, Color Color);
 
