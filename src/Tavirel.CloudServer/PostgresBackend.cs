@@ -388,24 +388,9 @@ public sealed class PostgresBackend : StoreBackend
             }
         }
 
-        if (touched.Count == 0 && !refreshAll)
-        {
-            return;
-        }
-
         lock (_deliver)
         {
-            foreach (var listener in _listeners.ToArray())
-            {
-                if (refreshAll)
-                {
-                    listener.Refresh(null);
-                }
-                else if (touched.Where(listener.Covers).ToList() is { Count: > 0 } covered)
-                {
-                    listener.Refresh(covered);
-                }
-            }
+            WakeListeners(_listeners, touched, refreshAll);
         }
     }
 
