@@ -252,7 +252,7 @@ public sealed class PostgresBackend : StoreBackend
     {
         using var connection = DataSource.OpenConnection();
         using var transaction = connection.BeginTransaction(System.Data.IsolationLevel.RepeatableRead);
-        var rules = WritePlan.RulesFor(caller, id => IsKnownAccount(connection, id), p => Load(connection, p));
+        var rules = ReadRules(connection, caller);
         var document = Load(connection, path);
         WritePlan.Refuse(rules.ReadRefusal(path, document));
         transaction.Commit();
@@ -263,7 +263,7 @@ public sealed class PostgresBackend : StoreBackend
     {
         using var connection = DataSource.OpenConnection();
         using var transaction = connection.BeginTransaction(System.Data.IsolationLevel.RepeatableRead);
-        var rules = WritePlan.RulesFor(caller, id => IsKnownAccount(connection, id), p => Load(connection, p));
+        var rules = ReadRules(connection, caller);
         using var command = Command(connection, "SELECT path, fields::text FROM documents WHERE parent = $1", collection.Text);
         var result = WritePlan.QueryResult(rules, collection, filters, WritePlan.Rows(command.ExecuteReader));
         transaction.Commit();
@@ -275,10 +275,13 @@ public sealed class PostgresBackend : StoreBackend
     {
         using var connection = DataSource.OpenConnection();
         using var transaction = connection.BeginTransaction(System.Data.IsolationLevel.RepeatableRead);
-        var result = WritePlan.QueryChanges(WritePlan.RulesFor(caller, id => IsKnownAccount(connection, id), p => Load(connection, p)), collection, filters, paths, p => Load(connection, p));
+        var result = WritePlan.QueryChanges(ReadRules(connection, caller), collection, filters, paths, p => Load(connection, p));
         transaction.Commit();
         return result;
     }
+
+    private AccessRules ReadRules(NpgsqlConnection connection, string? caller)
+        => WritePlan.RulesFor(caller, id => IsKnownAccount(connection, id), p => Load(connection, p));
 
     private bool TryRegisterAccount(string userId)
     {
