@@ -399,7 +399,6 @@ public sealed class PostgresBackend : StoreBackend
 
     private Timestamp Now() => Timestamp.FromDateTimeOffset(_options.Clock.GetUtcNow());
 
-    /// <summary>A database failure is the store's unavailable error; refusals pass through as they are.</summary>
     /// <summary>Requests queue here, without holding a thread, rather than for the connection pool, which the change thread needs too.</summary>
     private async Task<T> GuardAsync<T>(Func<T> work)
     {
@@ -419,6 +418,7 @@ public sealed class PostgresBackend : StoreBackend
         }
     }
 
+    /// <summary>A database failure is the store's unavailable error; refusals pass through as they are.</summary>
     private T Guard<T>(Func<T> work)
     {
         ObjectDisposedException.ThrowIf(_disposed != 0, this);
