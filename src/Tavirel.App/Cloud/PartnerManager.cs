@@ -90,18 +90,8 @@ public sealed partial class PartnerManager : Component
             }
 
             Log.Info("Partenariat supprimé avec succès");
-            if (pairingStatusText is not null)
-            {
-                pairingStatusText.Text = Text_MessageInfoPartner_PlusPaireAvecPartner;
-            }
-
             UIManager.Instance?.ShowMessage(Text_MessageInfoPartner_PlusPaireAvecPartner, UIManager.MessageType.Info);
-            if (removePartnerButton is not null)
-            {
-                removePartnerButton.GameObject.SetActive(false);
-                addPartnerButton?.GameObject.SetActive(true);
-            }
-
+            ShowStatus(Text_MessageInfoPartner_PlusPaireAvecPartner, paired: false);
             RaisePartnerStatusChanged(false);
         });
     }
