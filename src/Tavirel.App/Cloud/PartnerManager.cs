@@ -332,24 +332,7 @@ public sealed partial class PartnerManager : Component
         }
     }
 
+    // One failing screen must not keep the others on a stale status.
     private void RaisePartnerStatusChanged(bool hasPartner)
-    {
-        if (OnPartnerStatusChanged is not { } handlers)
-        {
-            return;
-        }
-
-        // One failing screen must not keep the others on a stale status.
-        foreach (var handler in handlers.GetInvocationList().Cast<Action<bool>>())
-        {
-            try
-            {
-                handler(hasPartner);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, "OnPartnerStatusChanged");
-            }
-        }
-    }
+        => HostEvent<bool>.RaiseEach(OnPartnerStatusChanged, hasPartner, "OnPartnerStatusChanged");
 }
