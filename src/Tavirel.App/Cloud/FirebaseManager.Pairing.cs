@@ -40,9 +40,7 @@ public sealed partial class FirebaseManager
         }
         catch (Exception e)
         {
-            Log.Error($"Exception dans AcceptInvitation : {e}");
-            ShowError("An error occurred while accepting the invitation.");
-            callback(false);
+            AcceptFailed(e, callback);
             return;
         }
 
@@ -81,9 +79,7 @@ public sealed partial class FirebaseManager
         }
         catch (Exception e)
         {
-            Log.Error($"Exception dans AcceptInvitation : {e}");
-            ShowError("An error occurred while accepting the invitation.");
-            callback(false);
+            AcceptFailed(e, callback);
             return;
         }
 
@@ -286,6 +282,13 @@ public sealed partial class FirebaseManager
             Log.Warning($"[ClearUserLikes] La correspondance {copy.Id} nomme un utilisateur invalide ; sa copie est ignorée : {e.Message}");
             return null;
         }
+    }
+
+    private void AcceptFailed(Exception e, Action<bool> callback)
+    {
+        Log.Error($"Exception dans AcceptInvitation : {e}");
+        ShowError("An error occurred while accepting the invitation.");
+        callback(false);
     }
 
     private void ClearFailed(Exception e, Action<bool>? done)
