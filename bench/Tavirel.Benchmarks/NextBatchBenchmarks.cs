@@ -1,7 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Microsoft.Data.Sqlite;
 using Tavirel.App.Catalogue;
-using Tavirel.Catalogue;
 using Tavirel.Engine;
 using Tavirel.TestSupport;
 
@@ -117,12 +116,7 @@ public class NextBatchBenchmarks
     {
         using var connection = new SqliteConnection($"Data Source={path};Pooling=False");
         connection.Open();
-        using (var create = connection.CreateCommand())
-        {
-            create.CommandText = "CREATE TABLE noms_complets (" +
-                string.Join(", ", CatalogueColumns.All.Select(c => c.Name + " " + c.SqlType + (c.Name == "prenomId" ? " PRIMARY KEY" : ""))) + ")";
-            create.ExecuteNonQuery();
-        }
+        CatalogueTable.Create(connection);
 
         using var tx = connection.BeginTransaction();
         using var insert = connection.CreateCommand();

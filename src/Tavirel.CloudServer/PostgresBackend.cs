@@ -252,7 +252,7 @@ public sealed class PostgresBackend : StoreBackend
     {
         using var connection = DataSource.OpenConnection();
         using var transaction = connection.BeginTransaction(System.Data.IsolationLevel.RepeatableRead);
-        var rules = WritePlan.RulesFor(caller, id => IsKnownAccount(connection, id), p => Load(connection, p));
+        var rules = ReadRules(connection, caller);
         var document = Load(connection, path);
         WritePlan.Refuse(rules.ReadRefusal(path, document));
         transaction.Commit();
@@ -263,7 +263,7 @@ public sealed class PostgresBackend : StoreBackend
     {
         using var connection = DataSource.OpenConnection();
         using var transaction = connection.BeginTransaction(System.Data.IsolationLevel.RepeatableRead);
-        var rules = WritePlan.RulesFor(caller, id => IsKnownAccount(connection, id), p => Load(connection, p));
+        var rules = ReadRules(connection, caller);
         using var command = Command(connection, "SELECT path, fields::text FROM documents WHERE parent = $1", collection.Text);
         var result = WritePlan.QueryResult(rules, collection, filters, WritePlan.Rows(command.ExecuteReader));
         transaction.Commit();
@@ -275,10 +275,13 @@ public sealed class PostgresBackend : StoreBackend
     {
         using var connection = DataSource.OpenConnection();
         using var transaction = connection.BeginTransaction(System.Data.IsolationLevel.RepeatableRead);
-        var result = WritePlan.QueryChanges(WritePlan.RulesFor(caller, id => IsKnownAccount(connection, id), p => Load(connection, p)), collection, filters, paths, p => Load(connection, p));
+        var result = WritePlan.QueryChanges(ReadRules(connection, caller), collection, filters, paths, p => Load(connection, p));
         transaction.Commit();
         return result;
     }
+
+    private AccessRules ReadRules(NpgsqlConnection connection, string? caller)
+        => WritePlan.RulesFor(caller, id => IsKnownAccount(connection, id), p => Load(connection, p));
 
     private bool TryRegisterAccount(string userId)
     {
@@ -388,30 +391,14 @@ public sealed class PostgresBackend : StoreBackend
             }
         }
 
-        if (touched.Count == 0 && !refreshAll)
-        {
-            return;
-        }
-
         lock (_deliver)
         {
-            foreach (var listener in _listeners.ToArray())
-            {
-                if (refreshAll)
-                {
-                    listener.Refresh(null);
-                }
-                else if (touched.Where(listener.Covers).ToList() is { Count: > 0 } covered)
-                {
-                    listener.Refresh(covered);
-                }
-            }
+            WakeListeners(_listeners, touched, refreshAll);
         }
     }
 
     private Timestamp Now() => Timestamp.FromDateTimeOffset(_options.Clock.GetUtcNow());
 
-    /// <summary>A database failure is the store's unavailable error; refusals pass through as they are.</summary>
     /// <summary>Requests queue here, without holding a thread, rather than for the connection pool, which the change thread needs too.</summary>
     private async Task<T> GuardAsync<T>(Func<T> work)
     {
@@ -431,6 +418,7 @@ public sealed class PostgresBackend : StoreBackend
         }
     }
 
+    /// <summary>A database failure is the store's unavailable error; refusals pass through as they are.</summary>
     private T Guard<T>(Func<T> work)
     {
         ObjectDisposedException.ThrowIf(_disposed != 0, this);

@@ -21,6 +21,7 @@ public sealed class HouseAdOverlay : IInputSource
     private readonly HouseAdClient _client;
     private readonly IInputSource _inner;
     private readonly ScreenInfo _screen;
+    private readonly FrameTextLayouts _texts = new();
     private bool _pressedOnAd;
 
     public HouseAdOverlay(HouseAdClient client, IInputSource inner, ScreenInfo screen)
@@ -87,14 +88,15 @@ public sealed class HouseAdOverlay : IInputSource
     public void Draw(IRenderer renderer)
     {
         var size = renderer.ScreenSize;
+        _texts.BeginFrame();
         if (_client.VisibleBanner is { Content: { } content } banner)
         {
-            DrawBanner(renderer, content, BannerRect(banner, size), Scale(size));
+            DrawBanner(renderer, _texts, content, BannerRect(banner, size), Scale(size));
         }
 
         if (_client.Presentation is { } shown)
         {
-            DrawFullScreen(renderer, shown, size, _client.UtcNow);
+            DrawFullScreen(renderer, _texts, shown, size, _client.UtcNow);
         }
     }
 
@@ -109,7 +111,7 @@ public sealed class HouseAdOverlay : IInputSource
         return new RectF(x, y, width, height);
     }
 
-    private static void DrawBanner(IRenderer r, HouseAd ad, RectF strip, float s)
+    private static void DrawBanner(IRenderer r, FrameTextLayouts texts, HouseAd ad, RectF strip, float s)
     {
         r.FillRect(strip, Color.White);
         r.FillRect(new RectF(strip.X, strip.Y, strip.Width, MathF.Max(1f, s)), ad.Accent.WithAlpha(0.6f));
@@ -120,14 +122,14 @@ public sealed class HouseAdOverlay : IInputSource
         var actionWidth = MathF.Min(130f * s, strip.Width * 0.3f);
         var action = new RectF(strip.Right - pad - actionWidth, strip.Y + (strip.Height - 34f * s) / 2f, actionWidth, 34f * s);
         r.FillRoundedRect(action, action.Height / 2f, ad.Accent);
-        r.DrawText(ad.Text.Action, action, Options(14f * s, Color.White, bold: true, HorizontalAlignment.Center));
+        texts.Draw(r, ad.Text.Action, action, Options(14f * s, Color.White, bold: true, HorizontalAlignment.Center));
         var textX = iconBox.Right + pad;
         var textWidth = action.X - pad - textX;
-        r.DrawText(ad.Text.Title, new RectF(textX, strip.Y + pad * 0.8f, textWidth, strip.Height * 0.45f), Options(16f * s, Ink, bold: true));
-        r.DrawText(ad.Text.Body, new RectF(textX, strip.Y + strip.Height * 0.5f, textWidth, strip.Height * 0.42f), Options(12.5f * s, Muted));
+        texts.Draw(r, ad.Text.Title, new RectF(textX, strip.Y + pad * 0.8f, textWidth, strip.Height * 0.45f), Options(16f * s, Ink, bold: true));
+        texts.Draw(r, ad.Text.Body, new RectF(textX, strip.Y + strip.Height * 0.5f, textWidth, strip.Height * 0.42f), Options(12.5f * s, Muted));
     }
 
-    private static void DrawFullScreen(IRenderer r, HouseAdPresentation shown, Vector2 size, DateTime utcNow)
+    private static void DrawFullScreen(IRenderer r, FrameTextLayouts texts, HouseAdPresentation shown, Vector2 size, DateTime utcNow)
     {
         var secondsLeft = shown.SecondsLeft(utcNow);
         var s = Scale(size);
@@ -137,7 +139,7 @@ public sealed class HouseAdOverlay : IInputSource
 
         var tag = new RectF(24f * s, layout.Close.Y, r.MeasureText(shown.Labels.Ad, 14f * s, bold: true).X + 28f * s, layout.Close.Height);
         r.FillRoundedRect(tag, tag.Height / 2f, Color.White.WithAlpha(0.14f));
-        r.DrawText(shown.Labels.Ad, tag, Options(14f * s, Color.White, bold: true, HorizontalAlignment.Center));
+        texts.Draw(r, shown.Labels.Ad, tag, Options(14f * s, Color.White, bold: true, HorizontalAlignment.Center));
 
         if (shown.CanClose)
         {
@@ -150,7 +152,7 @@ public sealed class HouseAdOverlay : IInputSource
             var width = r.MeasureText(text, 15f * s, bold: true).X + 32f * s;
             var pill = new RectF(layout.Close.Right - width, layout.Close.Y, width, layout.Close.Height);
             r.FillRoundedRect(pill, pill.Height / 2f, Color.White.WithAlpha(0.14f));
-            r.DrawText(text, pill, Options(15f * s, Color.White, bold: true, HorizontalAlignment.Center));
+            texts.Draw(r, text, pill, Options(15f * s, Color.White, bold: true, HorizontalAlignment.Center));
         }
 
         var card = layout.Card;
@@ -165,13 +167,13 @@ public sealed class HouseAdOverlay : IInputSource
 
         var inner = card.Deflate(28f * s, 0f, 28f * s, 0f);
         var title = new RectF(inner.X, band.Bottom + 24f * s, inner.Width, 72f * s);
-        var titleHeight = r.DrawText(ad.Text.Title, title, Options(27f * s, Ink, bold: true, HorizontalAlignment.Center, wrap: true, top: true)).ContentSize.Y;
+        var titleHeight = texts.Draw(r, ad.Text.Title, title, Options(27f * s, Ink, bold: true, HorizontalAlignment.Center, wrap: true, top: true)).ContentSize.Y;
         var bodyTop = title.Y + MathF.Min(titleHeight, title.Height) + 14f * s;
         var body = new RectF(inner.X, bodyTop, inner.Width, card.Bottom - 110f * s - bodyTop);
-        r.DrawText(ad.Text.Body, body, Options(18f * s, Muted, bold: false, HorizontalAlignment.Center, wrap: true, top: true));
+        texts.Draw(r, ad.Text.Body, body, Options(18f * s, Muted, bold: false, HorizontalAlignment.Center, wrap: true, top: true));
         var action = new RectF(card.X + card.Width * 0.16f, card.Bottom - 88f * s, card.Width * 0.68f, 58f * s);
         r.FillRoundedRect(action, action.Height / 2f, ad.Accent);
-        r.DrawText(ad.Text.Action, action, Options(19f * s, Color.White, bold: true, HorizontalAlignment.Center));
+        texts.Draw(r, ad.Text.Action, action, Options(19f * s, Color.White, bold: true, HorizontalAlignment.Center));
 
         if (shown.IsRewarded)
         {
@@ -182,7 +184,7 @@ public sealed class HouseAdOverlay : IInputSource
             r.FillRoundedRect(track with { Width = track.Width * done }, track.Height / 2f, ad.Accent);
             if (shown.RewardGranted)
             {
-                r.DrawText(shown.Labels.RewardEarned, new RectF(0f, card.Bottom + 16f * s, size.X, 40f * s),
+                texts.Draw(r, shown.Labels.RewardEarned, new RectF(0f, card.Bottom + 16f * s, size.X, 40f * s),
                     Options(18f * s, Color.White, bold: true, HorizontalAlignment.Center));
             }
         }

@@ -240,10 +240,10 @@ public sealed class RaylibRenderer : IRenderer
         var fitX = l + r > dest.Width ? dest.Width / (l + r) : 1f;
         var fitY = t + b > dest.Height ? dest.Height / (t + b) : 1f;
         l *= fitX; r *= fitX; t *= fitY; b *= fitY;
-        float[] sx = [src.X, src.X + slice.Left, src.Right - slice.Right, src.Right];
-        float[] sy = [src.Y, src.Y + slice.Top, src.Bottom - slice.Bottom, src.Bottom];
-        float[] dx = [dest.X, dest.X + l, dest.Right - r, dest.Right];
-        float[] dy = [dest.Y, dest.Y + t, dest.Bottom - b, dest.Bottom];
+        Span<float> sx = [src.X, src.X + slice.Left, src.Right - slice.Right, src.Right];
+        Span<float> sy = [src.Y, src.Y + slice.Top, src.Bottom - slice.Bottom, src.Bottom];
+        Span<float> dx = [dest.X, dest.X + l, dest.Right - r, dest.Right];
+        Span<float> dy = [dest.Y, dest.Y + t, dest.Bottom - b, dest.Bottom];
         for (var row = 0; row < 3; row++)
             for (var col = 0; col < 3; col++)
             {

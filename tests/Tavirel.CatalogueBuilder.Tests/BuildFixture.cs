@@ -8,14 +8,11 @@ namespace Tavirel.CatalogueBuilder.Tests;
 /// <summary>Input files in a temp folder, and the builder run on them as from the command line.</summary>
 public sealed class BuildFixture : IDisposable
 {
-    public BuildFixture()
-    {
-        Root = Path.Combine(Path.GetTempPath(), "tavirel-builder-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Root);
-        Out = Path.Combine(Root, "out", "Catalogue.db");
-    }
+    private readonly TempFolder _folder = new("tavirel-builder-");
 
-    public string Root { get; }
+    public BuildFixture() => Out = Path.Combine(Root, "out", "Catalogue.db");
+
+    public string Root => _folder.Path;
 
     public string Out { get; }
 
@@ -98,11 +95,7 @@ public sealed class BuildFixture : IDisposable
         return catalogue.AllRows().ToDictionary(r => r.prenom);
     }
 
-    public void Dispose()
-    {
-        try { Directory.Delete(Root, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => _folder.Dispose();
 
     private static void InsertUs(SqliteConnection connection, string name, string sex, long births, int year)
     {

@@ -62,31 +62,6 @@ internal sealed class FixedIdentity(string? userId) : ICloudIdentity
     public string? CurrentUserId { get; set; } = userId;
 }
 
-/// <summary>A temp folder that goes away with the test.</summary>
-internal sealed class TempFolder : IDisposable
-{
-    public TempFolder()
-    {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tavirel-cloud-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path);
-    }
-
-    public string Path { get; }
-
-    public string File(string name) => System.IO.Path.Combine(Path, name);
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Path, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-}
-
 /// <summary>One cloud file, opened by one backend ("process"); phones are clients on it with their own queue.</summary>
 internal sealed class CloudFixture : IDisposable
 {

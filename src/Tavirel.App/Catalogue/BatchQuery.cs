@@ -12,7 +12,10 @@ public sealed record BatchQuery(string Sql, IReadOnlyList<object> Parameters);
 /// </summary>
 public sealed class BatchQueryBuilder
 {
-    private readonly StringBuilder _filtered = new("SELECT * FROM noms_complets WHERE 1=1");
+    /// <summary>The start of every filtered query; the conditions follow as " AND …" clauses.</summary>
+    public const string Head = "SELECT * FROM noms_complets WHERE 1=1";
+
+    private readonly StringBuilder _filtered = new(Head);
     private readonly List<object> _parameters = new();
 
     public BatchQueryBuilder(BatchFilters filters, IReadOnlyCollection<int> excludedIds)

@@ -53,8 +53,7 @@ public sealed class CandidateScorer(IReadOnlySet<int> partnerLikedIds, IReadOnly
 
         score += row.popularite_rang is >= 1 and <= 5 ? (6 - row.popularite_rang) * 100 : 1;
 
-        var labels = (row.origine ?? string.Empty).Split(',');
-        if (labels.Any(label => string.Equals(label.Trim(), PreferredOrigin, StringComparison.OrdinalIgnoreCase)))
+        if (CatalogueLabels.SplitOrigins(row.origine).Any(label => string.Equals(label, PreferredOrigin, StringComparison.OrdinalIgnoreCase)))
         {
             score += 150;
         }

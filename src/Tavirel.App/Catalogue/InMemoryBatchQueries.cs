@@ -14,8 +14,6 @@ namespace Tavirel.App.Catalogue;
 /// </summary>
 internal sealed class InMemoryBatchQueries
 {
-    public const string Head = "SELECT * FROM noms_complets WHERE 1=1";
-
     /// <summary>
     /// Rows the memory copy could not mirror: an id that is not the row's key, or a text column that
     /// holds NULL or another type (they map to "" and would match differently).
@@ -26,19 +24,10 @@ internal sealed class InMemoryBatchQueries
     private const int KeptFilterCombinations = 8;
 
     private readonly noms_complets[] _rows;
-    private readonly Dictionary<int, noms_complets> _byId;
-    private readonly LinkedList<(string Key, int[] Ids)> _eligible = new();
+    private readonly LinkedList<(string Key, noms_complets[] Rows)> _eligible = new();
 
     /// <param name="rows">The whole table in table order; each id once.</param>
-    public InMemoryBatchQueries(IReadOnlyList<noms_complets> rows)
-    {
-        _rows = [.. rows];
-        _byId = new Dictionary<int, noms_complets>(_rows.Length);
-        foreach (var row in _rows)
-        {
-            _byId.Add(row.prenomId, row);
-        }
-    }
+    public InMemoryBatchQueries(IReadOnlyList<noms_complets> rows) => _rows = [.. rows];
 
     /// <summary>The rows the query selects, in the order SQLite gives them; null when the text is not a batch query.</summary>
     public List<noms_complets>? TryRun(string sql, IReadOnlyList<object?> args)
@@ -48,26 +37,21 @@ internal sealed class InMemoryBatchQueries
             return null;
         }
 
-        var ids = new List<int>();
-        foreach (var id in Eligible(query.Conditions))
+        var result = new List<noms_complets>();
+        foreach (var row in Eligible(query.Conditions))
         {
+            var id = row.prenomId;
             if (query.Excluded.Contains(id) || (query.Included is { } included && !included.Contains(id)))
             {
                 continue;
             }
 
-            ids.Add(id);
+            result.Add(row);
         }
 
         if (query.RandomLimit is { } limit)
         {
-            Sample(ids, limit);
-        }
-
-        var result = new List<noms_complets>(ids.Count);
-        foreach (var id in ids)
-        {
-            result.Add(_byId[id]);
+            Sample(result, limit);
         }
 
         return result;
@@ -167,20 +151,20 @@ internal sealed class InMemoryBatchQueries
     private static char FoldAscii(char c) => c is >= 'A' and <= 'Z' ? (char)(c + 32) : c;
 
     /// <summary>What SQLite's "ORDER BY RANDOM() LIMIT n" leaves: n of them at random, in random order (all for a negative n).</summary>
-    private static void Sample(List<int> ids, long limit)
+    private static void Sample(List<noms_complets> rows, long limit)
     {
-        var count = limit < 0 ? ids.Count : (int)Math.Min(limit, ids.Count);
+        var count = limit < 0 ? rows.Count : (int)Math.Min(limit, rows.Count);
         var random = Random.Shared;
         for (var i = 0; i < count; i++)
         {
-            var j = random.Next(i, ids.Count);
-            (ids[i], ids[j]) = (ids[j], ids[i]);
+            var j = random.Next(i, rows.Count);
+            (rows[i], rows[j]) = (rows[j], rows[i]);
         }
 
-        ids.RemoveRange(count, ids.Count - count);
+        rows.RemoveRange(count, rows.Count - count);
     }
 
-    private int[] Eligible(List<Condition> conditions)
+    private noms_complets[] Eligible(List<Condition> conditions)
     {
         var key = string.Join("\u0001", conditions.Select(c => c.Key));
         for (var node = _eligible.First; node is not null; node = node.Next)
@@ -189,20 +173,11 @@ internal sealed class InMemoryBatchQueries
             {
                 _eligible.Remove(node);
                 _eligible.AddFirst(node);
-                return node.Value.Ids;
+                return node.Value.Rows;
             }
         }
 
-        var ids = new List<int>();
-        foreach (var row in _rows)
-        {
-            if (HoldsAll(conditions, row))
-            {
-                ids.Add(row.prenomId);
-            }
-        }
-
-        var kept = ids.ToArray();
+        var kept = Array.FindAll(_rows, row => HoldsAll(conditions, row));
         _eligible.AddFirst((key, kept));
         if (_eligible.Count > KeptFilterCombinations)
         {
@@ -228,13 +203,13 @@ internal sealed class InMemoryBatchQueries
     /// <summary>Reads the builder's text clause by clause; null at anything else.</summary>
     private static ParsedQuery? Parse(string sql, IReadOnlyList<object?> args)
     {
-        if (!sql.StartsWith(Head, StringComparison.Ordinal))
+        if (!sql.StartsWith(BatchQueryBuilder.Head, StringComparison.Ordinal))
         {
             return null;
         }
 
         var query = new ParsedQuery();
-        var at = Head.Length;
+        var at = BatchQueryBuilder.Head.Length;
         var next = 0;
         while (at < sql.Length)
         {

@@ -40,9 +40,7 @@ public sealed partial class FirebaseManager
         }
         catch (Exception e)
         {
-            Log.Error($"Exception dans AcceptInvitation : {e}");
-            ShowError("An error occurred while accepting the invitation.");
-            callback(false);
+            AcceptFailed(e, callback);
             return;
         }
 
@@ -81,9 +79,7 @@ public sealed partial class FirebaseManager
         }
         catch (Exception e)
         {
-            Log.Error($"Exception dans AcceptInvitation : {e}");
-            ShowError("An error occurred while accepting the invitation.");
-            callback(false);
+            AcceptFailed(e, callback);
             return;
         }
 
@@ -288,6 +284,13 @@ public sealed partial class FirebaseManager
         }
     }
 
+    private void AcceptFailed(Exception e, Action<bool> callback)
+    {
+        Log.Error($"Exception dans AcceptInvitation : {e}");
+        ShowError("An error occurred while accepting the invitation.");
+        callback(false);
+    }
+
     private void ClearFailed(Exception e, Action<bool>? done)
     {
         Log.Error($"Exception dans ClearUserLikes : {e}");
@@ -358,16 +361,7 @@ public sealed partial class FirebaseManager
     {
         try
         {
-            var found = new List<DocumentReference[]>();
-            foreach (var collection in new[] { Store.Collection(Matches), MatchesOf(userId) })
-            {
-                foreach (var (first, second) in new[] { (userId, formerPartnerId), (formerPartnerId, userId) })
-                {
-                    var documents = await collection.WhereEqualTo(User1Field, first).WhereEqualTo(User2Field, second).GetSnapshotAsync();
-                    found.AddRange(documents.Select(document => new[] { document.Reference }));
-                }
-            }
-
+            var found = await PairMatchesAsync([Store.Collection(Matches), MatchesOf(userId)], userId, formerPartnerId);
             if (found.Count > 0)
             {
                 Log.Warning($"[RemoveLeftoverMatches] {found.Count} correspondance(s) restée(s) avec {formerPartnerId} supprimée(s).");
@@ -393,6 +387,21 @@ public sealed partial class FirebaseManager
             collections.Add(MatchesOf(partnerId));
         }
 
+        var found = await PairMatchesAsync(collections, userId, partnerId);
+        var noPartner = new Dictionary<string, FieldValue> { [PartnerIdField] = FieldValue.Delete };
+        await CommitDeletesAsync(Store.Batch(), found, batch =>
+        {
+            batch.Update(UserRecord(userId), noPartner);
+            if (partnerSide)
+            {
+                batch.Update(UserRecord(partnerId), noPartner);
+            }
+        }, partnerSide ? 2 : 1);
+    }
+
+    /// <summary>The match records of the pair, both directions, in the given collections; each a group of its own.</summary>
+    private static async Task<List<DocumentReference[]>> PairMatchesAsync(IEnumerable<CollectionReference> collections, string userId, string partnerId)
+    {
         var found = new List<DocumentReference[]>();
         foreach (var collection in collections)
         {
@@ -403,14 +412,6 @@ public sealed partial class FirebaseManager
             }
         }
 
-        var noPartner = new Dictionary<string, FieldValue> { [PartnerIdField] = FieldValue.Delete };
-        await CommitDeletesAsync(Store.Batch(), found, batch =>
-        {
-            batch.Update(UserRecord(userId), noPartner);
-            if (partnerSide)
-            {
-                batch.Update(UserRecord(partnerId), noPartner);
-            }
-        }, partnerSide ? 2 : 1);
+        return found;
     }
 }

@@ -27,9 +27,11 @@ internal sealed class HostEvent<T>
     }
 
     /// <summary>Calls every subscriber in subscription order; one that throws is logged and the others still run.</summary>
-    public void Raise(T argument)
+    public void Raise(T argument) => RaiseEach(_holder.Value?.Handlers, argument, "event handler");
+
+    /// <summary>Calls each of <paramref name="handlers"/> in order; one that throws is logged under <paramref name="context"/> and the others still run.</summary>
+    public static void RaiseEach(Action<T>? handlers, T argument, string context)
     {
-        var handlers = _holder.Value?.Handlers;
         if (handlers is null)
         {
             return;
@@ -43,7 +45,7 @@ internal sealed class HostEvent<T>
             }
             catch (Exception e)
             {
-                Log.Exception(e, "event handler");
+                Log.Exception(e, context);
             }
         }
     }

@@ -255,18 +255,8 @@ public sealed partial class PartnerManager
             }
 
             Log.Info("Partenariat établi avec succès");
-            if (pairingStatusText is not null)
-            {
-                pairingStatusText.Text = Text_TextPartenaire_BravoTuAsUnPartenaire;
-            }
-
             UIManager.Instance?.ShowMessage(Text_TextPartenaire_BravoTuAsUnPartenaire, UIManager.MessageType.Info);
-            if (removePartnerButton is not null)
-            {
-                removePartnerButton.GameObject.SetActive(true);
-                addPartnerButton?.GameObject.SetActive(false);
-            }
-
+            ShowStatus(Text_TextPartenaire_BravoTuAsUnPartenaire, paired: true);
             RaisePartnerStatusChanged(true);
         });
     }

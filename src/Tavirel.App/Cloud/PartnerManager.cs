@@ -90,18 +90,8 @@ public sealed partial class PartnerManager : Component
             }
 
             Log.Info("Partenariat supprimé avec succès");
-            if (pairingStatusText is not null)
-            {
-                pairingStatusText.Text = Text_MessageInfoPartner_PlusPaireAvecPartner;
-            }
-
             UIManager.Instance?.ShowMessage(Text_MessageInfoPartner_PlusPaireAvecPartner, UIManager.MessageType.Info);
-            if (removePartnerButton is not null)
-            {
-                removePartnerButton.GameObject.SetActive(false);
-                addPartnerButton?.GameObject.SetActive(true);
-            }
-
+            ShowStatus(Text_MessageInfoPartner_PlusPaireAvecPartner, paired: false);
             RaisePartnerStatusChanged(false);
         });
     }
@@ -342,24 +332,7 @@ public sealed partial class PartnerManager : Component
         }
     }
 
+    // One failing screen must not keep the others on a stale status.
     private void RaisePartnerStatusChanged(bool hasPartner)
-    {
-        if (OnPartnerStatusChanged is not { } handlers)
-        {
-            return;
-        }
-
-        // One failing screen must not keep the others on a stale status.
-        foreach (var handler in handlers.GetInvocationList().Cast<Action<bool>>())
-        {
-            try
-            {
-                handler(hasPartner);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, "OnPartnerStatusChanged");
-            }
-        }
-    }
+        => HostEvent<bool>.RaiseEach(OnPartnerStatusChanged, hasPartner, "OnPartnerStatusChanged");
 }

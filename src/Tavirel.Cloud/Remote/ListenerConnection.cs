@@ -196,15 +196,17 @@ internal sealed class ListenerConnection : IDisposable
         }
     }
 
-    private void OnContent(int id, WireDocument[] documents)
+    private IRemoteListener? Listener(int id)
     {
-        IRemoteListener? listener;
         lock (_gate)
         {
-            _listeners.TryGetValue(id, out listener);
+            return _listeners.GetValueOrDefault(id);
         }
+    }
 
-        if (listener is null)
+    private void OnContent(int id, WireDocument[] documents)
+    {
+        if (Listener(id) is not { } listener)
         {
             return;
         }
@@ -225,13 +227,7 @@ internal sealed class ListenerConnection : IDisposable
 
     private void OnChanges(int id, WireDocument[] documents, string[] removed)
     {
-        IRemoteListener? listener;
-        lock (_gate)
-        {
-            _listeners.TryGetValue(id, out listener);
-        }
-
-        if (listener is null)
+        if (Listener(id) is not { } listener)
         {
             return;
         }

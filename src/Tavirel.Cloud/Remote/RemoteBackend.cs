@@ -160,17 +160,18 @@ public sealed class RemoteBackend : StoreBackend
             return null;
         }
 
-        if (_token is { } current && current.Owner == credentials && current.ValidUntil > DateTimeOffset.UtcNow)
+        if (ValidToken(credentials) is { } current)
         {
-            return current.Value;
+            return current;
         }
 
         await _tokenGate.WaitAsync().ConfigureAwait(false);
         try
         {
-            if (_token is { } fresh && fresh.Owner == credentials && fresh.ValidUntil > DateTimeOffset.UtcNow)
+            // Another request may have renewed it while this one waited.
+            if (ValidToken(credentials) is { } fresh)
             {
-                return fresh.Value;
+                return fresh;
             }
 
             var issued = await SendAsync<WireToken>(HttpMethod.Post, Wire.TokenRoute, new WireCredentials(credentials.UserId, credentials.Secret), authenticated: false)
@@ -185,6 +186,9 @@ public sealed class RemoteBackend : StoreBackend
             _tokenGate.Release();
         }
     }
+
+    private string? ValidToken(Credentials credentials)
+        => _token is { } token && token.Owner == credentials && token.ValidUntil > DateTimeOffset.UtcNow ? token.Value : null;
 
     private async Task<T> SendAsync<T>(HttpMethod method, string route, object? body, bool authenticated = true)
     {

@@ -507,38 +507,7 @@ public sealed class CloudBackend : StoreBackend
             _lastSeenSequence = sequence;
         }
 
-        WakeListeners(touched, refreshAll: false);
-    }
-
-    private void WakeListeners(IReadOnlyCollection<ResourcePath> touched, bool refreshAll)
-    {
-        if (_listeners.Count == 0 || (!refreshAll && touched.Count == 0))
-        {
-            return;
-        }
-
-        foreach (var listener in _listeners.ToArray())
-        {
-            if (refreshAll)
-            {
-                listener.Refresh(null);
-                continue;
-            }
-
-            List<ResourcePath>? covered = null;
-            foreach (var path in touched)
-            {
-                if (listener.Covers(path))
-                {
-                    (covered ??= []).Add(path);
-                }
-            }
-
-            if (covered is not null)
-            {
-                listener.Refresh(covered);
-            }
-        }
+        WakeListeners(_listeners, touched, refreshAll: false);
     }
 
     private bool DataVersionChanged()
@@ -736,7 +705,7 @@ public sealed class CloudBackend : StoreBackend
             }
         }
 
-        WakeListeners(touched, refreshAll);
+        WakeListeners(_listeners, touched, refreshAll);
     }
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);

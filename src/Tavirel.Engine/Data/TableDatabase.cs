@@ -398,10 +398,9 @@ public static class TablesFile
         var rows = new List<object[]>();
         foreach (var r in rowList.EnumerateArray())
         {
-            var at = $"table '{name}', row {rows.Count + 1}";
             if (r.ValueKind != JsonValueKind.Array || r.GetArrayLength() != fields.Count)
             {
-                throw new InvalidDataException($"{at}: expected an array of {fields.Count} values");
+                throw new InvalidDataException($"{At(rows.Count)}: expected an array of {fields.Count} values");
             }
 
             var values = new object[fields.Count];
@@ -413,7 +412,7 @@ public static class TablesFile
                 {
                     FieldType.Text when v.ValueKind == JsonValueKind.String => v.GetString()!,
                     FieldType.Decimal when v.ValueKind == JsonValueKind.Number && v.TryGetDecimal(out var d) => d,
-                    _ => throw new InvalidDataException($"{at}: the field '{field.Name}' needs {(field.Type == FieldType.Text ? "a text" : "a number")}"),
+                    _ => throw new InvalidDataException($"{At(rows.Count)}: the field '{field.Name}' needs {(field.Type == FieldType.Text ? "a text" : "a number")}"),
                 };
                 i++;
             }
@@ -422,5 +421,8 @@ public static class TablesFile
         }
 
         return new DataTable(name, fields, rows.ToArray());
+
+        // Only a fault names its row: a large table is read without a text per row.
+        string At(int row) => $"table '{name}', row {row + 1}";
     }
 }

@@ -95,30 +95,6 @@ public static class UIMath
         return output;
     }
 
-    public static Vector2 SmoothDamp(Vector2 current, Vector2 target, ref Vector2 velocity, float smoothTime, float deltaTime)
-    {
-        var vx = velocity.X;
-        var vy = velocity.Y;
-        var result = new Vector2(
-            SmoothDamp(current.X, target.X, ref vx, smoothTime, deltaTime),
-            SmoothDamp(current.Y, target.Y, ref vy, smoothTime, deltaTime));
-        velocity = new Vector2(vx, vy);
-        return result;
-    }
-
-    public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime, float deltaTime)
-    {
-        var vx = velocity.X;
-        var vy = velocity.Y;
-        var vz = velocity.Z;
-        var result = new Vector3(
-            SmoothDamp(current.X, target.X, ref vx, smoothTime, deltaTime),
-            SmoothDamp(current.Y, target.Y, ref vy, smoothTime, deltaTime),
-            SmoothDamp(current.Z, target.Z, ref vz, smoothTime, deltaTime));
-        velocity = new Vector3(vx, vy, vz);
-        return result;
-    }
-
     /// <summary>Clamps without throwing when the bounds cross: below <paramref name="min"/> gives min, else above <paramref name="max"/> gives max.</summary>
     public static float Clamp(float value, float min, float max) => value < min ? min : value > max ? max : value;
 

@@ -2,6 +2,7 @@ using Microsoft.Data.Sqlite;
 using Tavirel.App.Catalogue;
 using Tavirel.Catalogue;
 using Tavirel.Engine;
+using Tavirel.TestSupport;
 
 namespace Tavirel.App.Tests.Support;
 
@@ -17,12 +18,7 @@ public static class CatalogueFixture
         var path = Path.Combine(assetsFolder, fileName);
         using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
         connection.Open();
-        using (var create = connection.CreateCommand())
-        {
-            create.CommandText = "CREATE TABLE noms_complets (" +
-                string.Join(", ", CatalogueColumns.All.Select(c => c.Name + " " + c.SqlType + (c.Name == "prenomId" ? " PRIMARY KEY" : ""))) + ")";
-            create.ExecuteNonQuery();
-        }
+        CatalogueTable.Create(connection);
 
         using var tx = connection.BeginTransaction();
         foreach (var n in names)

@@ -98,6 +98,7 @@ public sealed class Chart : Graphic
 {
     private Built _built = Built.Empty;
     private bool _everBuilt;
+    private readonly FrameTextLayouts _labels = new();
 
     public ChartData Data { get; set; } = new();
 
@@ -183,6 +184,7 @@ public sealed class Chart : Graphic
 
         var r = context.Renderer;
         var metrics = context.FontMetrics;
+        _labels.BeginFrame();
         var s = scope.UniformScale;
         var options = built.Options;
         var labelSize = MathF.Max(1f, options.LabelFontSize * s);
@@ -213,6 +215,8 @@ public sealed class Chart : Graphic
         Vector2 At(Vector2 f) => new(plot.X + f.X * plot.Width, plot.Bottom - f.Y * plot.Height);
 
         // Grid and labels.
+        var yLabelOptions = labelOptions with { HorizontalAlignment = HorizontalAlignment.Right, VerticalAlignment = VerticalAlignment.Middle };
+        var xLabelOptions = labelOptions with { HorizontalAlignment = HorizontalAlignment.Center };
         var grid = context.Faded(options.GridColor);
         foreach (var t in built.YTicks)
         {
@@ -225,7 +229,7 @@ public sealed class Chart : Graphic
             if (options.YAxis.ShowLabels)
             {
                 var labelBox = new RectF(box.X, py - lineHeight / 2f, left - box.X - pad, lineHeight);
-                r.DrawText(t.Label, labelBox, labelOptions with { HorizontalAlignment = HorizontalAlignment.Right, VerticalAlignment = VerticalAlignment.Middle });
+                _labels.Draw(r, t.Label, labelBox, yLabelOptions);
             }
         }
 
@@ -241,7 +245,7 @@ public sealed class Chart : Graphic
             {
                 var width = InputField.Measure(t.Label, metrics, labelSize, false) + 2f;
                 var labelBox = new RectF(px - width / 2f, plot.Bottom + pad, width, lineHeight);
-                r.DrawText(t.Label, labelBox, labelOptions with { HorizontalAlignment = HorizontalAlignment.Center });
+                _labels.Draw(r, t.Label, labelBox, xLabelOptions);
             }
         }
 

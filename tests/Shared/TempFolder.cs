@@ -1,10 +1,11 @@
-namespace Tavirel.Catalogue.Tests;
+namespace Tavirel.TestSupport;
 
+/// <summary>A fresh folder under the temp path, removed with everything in it when disposed.</summary>
 internal sealed class TempFolder : IDisposable
 {
-    public TempFolder()
+    public TempFolder(string prefix = "tavirel-catalogue-")
     {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tavirel-catalogue-" + Guid.NewGuid().ToString("N"));
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), prefix + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path);
     }
 
