@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tavirel.App.Shell;
+using Tavirel.App.Tests.Support;
 using Tavirel.Engine;
 using Tavirel.Engine.Drawing;
 using Tavirel.Engine.UI;
@@ -167,12 +168,5 @@ public sealed class SnapScrollTests : IDisposable
         Assert.Equal(0, _rect.CurrentPage);
         Assert.False(float.IsNaN(_scroll.HorizontalNormalizedPosition));
         Assert.True(GameObject.FindIncludingInactive("StartButton")!.ActiveSelf);
-    }
-
-    private sealed class CountingPlayer : Component, IFeedbackPlayer
-    {
-        public int Plays;
-
-        public void PlayFeedbacks() => Plays++;
     }
 }

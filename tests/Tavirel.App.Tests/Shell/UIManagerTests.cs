@@ -1,4 +1,5 @@
 using Tavirel.App.Shell;
+using Tavirel.App.Tests.Support;
 using Tavirel.Engine;
 using Tavirel.Engine.Drawing;
 using Tavirel.Engine.UI;
@@ -175,12 +176,5 @@ public sealed class UIManagerTests : IDisposable
     private sealed class UIManagerColorProbe
     {
         public float DefaultWarningGreen => HtmlColor.TryParse("#FFA500", out var c) ? c.G : -1f;
-    }
-
-    private sealed class CountingPlayer : Component, IFeedbackPlayer
-    {
-        public int Plays;
-
-        public void PlayFeedbacks() => Plays++;
     }
 }
