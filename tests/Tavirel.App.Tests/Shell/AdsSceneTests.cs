@@ -1,5 +1,6 @@
 using Tavirel.App.Shell;
 using Tavirel.Engine;
+using Tavirel.TestSupport;
 using Tavirel.Engine.UI;
 
 namespace Tavirel.App.Tests.Shell;
@@ -7,19 +8,16 @@ namespace Tavirel.App.Tests.Shell;
 /// <summary>The app's whole scene: the first launch opens on the tutorial without ads, a later one on the screens with the banner.</summary>
 public sealed class AdsSceneTests : IDisposable
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "tavirel-tests", Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _root = new("tavirel-tests-");
 
     public void Dispose()
     {
-        if (Directory.Exists(_root))
-        {
-            Directory.Delete(_root, true);
-        }
+        _root.Dispose();
     }
 
     private (HeadlessHost Host, TavirelScene.Handles Scene) Launch()
     {
-        var host = new HeadlessHost(HeadlessHost.CreateOptions(_root));
+        var host = new HeadlessHost(HeadlessHost.CreateOptions(_root.Path));
         host.Screen.SetSize(1080, 1920);
         TavirelScene.Handles scene = null!;
         host.LoadScene(() => scene = TavirelScene.Build(new AppConfig

@@ -1,24 +1,22 @@
 using System.Globalization;
 using Tavirel.App.Shell;
 using Tavirel.Engine;
+using Tavirel.TestSupport;
 
 namespace Tavirel.App.Tests.Shell;
 
 public sealed class GameManagerTests : IDisposable
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "tavirel-tests", Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _root = new("tavirel-tests-");
 
     public void Dispose()
     {
-        if (Directory.Exists(_root))
-        {
-            Directory.Delete(_root, true);
-        }
+        _root.Dispose();
     }
 
     private GameManager Launch(Action<GameManager>? scene = null, string culture = "fr-FR")
     {
-        using var host = new HeadlessHost(HeadlessHost.CreateOptions(_root, culture: CultureInfo.GetCultureInfo(culture)));
+        using var host = new HeadlessHost(HeadlessHost.CreateOptions(_root.Path, culture: CultureInfo.GetCultureInfo(culture)));
         GameManager gm = null!;
         host.LoadScene(() =>
         {
@@ -37,7 +35,7 @@ public sealed class GameManagerTests : IDisposable
         var results = Enumerable.Range(0, 4).Select(_ => Launch()).Select(g => (g.launchCount, g.isAdActivated)).ToArray();
         Assert.Equal(new[] { (1, false), (2, false), (3, false), (4, true) }, results);
 
-        using var host = new HeadlessHost(HeadlessHost.CreateOptions(_root));
+        using var host = new HeadlessHost(HeadlessHost.CreateOptions(_root.Path));
         Assert.Equal(4, host.Settings.GetInt(GameManager.TimesLaunchedKey));
     }
 
@@ -80,7 +78,7 @@ public sealed class GameManagerTests : IDisposable
     [Fact]
     public void Two_settings_components_both_count_and_the_last_one_is_the_instance()
     {
-        using var host = new HeadlessHost(HeadlessHost.CreateOptions(_root));
+        using var host = new HeadlessHost(HeadlessHost.CreateOptions(_root.Path));
         GameManager second = null!;
         host.LoadScene(() =>
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tavirel.App.Shell;
 using Tavirel.Engine;
+using Tavirel.TestSupport;
 using Tavirel.Engine.UI;
 
 namespace Tavirel.App.Tests.Shell;
@@ -8,7 +9,7 @@ namespace Tavirel.App.Tests.Shell;
 /// <summary>The first-launch tutorial as the app builds it, swiped with the simulated pointer.</summary>
 public sealed class TutorialTests : IDisposable
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "tavirel-tests", Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _root = new("tavirel-tests-");
     private HeadlessHost _host = null!;
     private TutorialSceneBuilder.Handles _tutorial = null!;
     private GameObject _mainUI = null!;
@@ -16,16 +17,13 @@ public sealed class TutorialTests : IDisposable
     public void Dispose()
     {
         _host?.Dispose();
-        if (Directory.Exists(_root))
-        {
-            Directory.Delete(_root, true);
-        }
+        _root.Dispose();
     }
 
     private void Launch(Action<SettingsStore>? before = null)
     {
         _host?.Dispose();
-        _host = new HeadlessHost(HeadlessHost.CreateOptions(_root));
+        _host = new HeadlessHost(HeadlessHost.CreateOptions(_root.Path));
         _host.Screen.SetSize(1080, 1920);
         before?.Invoke(_host.Settings);
         _host.LoadScene(() =>
