@@ -3,6 +3,7 @@ using Tavirel.App.Catalogue;
 using Tavirel.App.Deck;
 using Tavirel.App.Tests.Support;
 using Tavirel.Engine;
+using Tavirel.TestSupport;
 using Tavirel.Engine.UI;
 
 namespace Tavirel.App.Tests.Deck;
@@ -14,12 +15,12 @@ namespace Tavirel.App.Tests.Deck;
 /// </summary>
 internal sealed class DeckWorld : IDisposable
 {
-    private readonly string _assets = Path.Combine(Path.GetTempPath(), "tavirel-tests", Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _assets = new("tavirel-tests-");
 
     public DeckWorld(int names = 60, IEnumerable<FixtureName>? catalogue = null, bool build = true)
     {
-        CatalogueFixture.Write(_assets, catalogue ?? CatalogueFixture.Many(names));
-        Host = HeadlessHost.Create(assetsPath: _assets);
+        CatalogueFixture.Write(_assets.Path, catalogue ?? CatalogueFixture.Many(names));
+        Host = HeadlessHost.Create(assetsPath: _assets.Path);
         Host.Screen.SetSize(1080, 1920);
         Host.LoadScene(() =>
         {
@@ -87,9 +88,6 @@ internal sealed class DeckWorld : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        if (Directory.Exists(_assets))
-        {
-            Directory.Delete(_assets, true);
-        }
+        _assets.Dispose();
     }
 }

@@ -1,6 +1,7 @@
 using Tavirel.App.Shell;
 using Tavirel.App.Tests.Support;
 using Tavirel.Engine;
+using Tavirel.TestSupport;
 
 namespace Tavirel.App.Tests.Screens;
 
@@ -47,12 +48,13 @@ internal sealed class AppWorld : IDisposable
 {
     private readonly List<AppPhone> _phones = [];
 
-    public string Root { get; } = Path.Combine(Path.GetTempPath(), "tavirel-tests", Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _root = new("tavirel-tests-");
+
+    public string Root => _root.Path;
 
     /// <summary>A remote configuration file in the temp root holding <paramref name="json"/>.</summary>
     public string RemoteConfigFile(string json, string name = "remote.json")
     {
-        Directory.CreateDirectory(Root);
         var path = Path.Combine(Root, name);
         File.WriteAllText(path, json);
         return path;
@@ -153,13 +155,7 @@ internal sealed class AppWorld : IDisposable
             phone.Dispose();
         }
 
-        try
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A file still held; the temp folder is cleaned later.
-        }
+        // A file still held leaves the folder for the system's temp cleaning.
+        _root.Dispose();
     }
 }
