@@ -204,8 +204,9 @@ public sealed class MatchesViewManager : Component
             return;
         }
 
-        var ordered = ListedNames.NewestFirst(kept, m => m.Timestamp);
-        var rows = dataManager?.dbManager is { } catalogue ? ListedNames.Rows(catalogue, ordered.Select(m => m.NameId).ToList()) : new();
+        // A name matched in both directions has a record per direction: it is listed once, at its newest.
+        var ordered = ListedNames.NewestFirst(kept, m => m.Timestamp).Select(m => m.NameId).Distinct().ToList();
+        var rows = dataManager?.dbManager is { } catalogue ? ListedNames.Rows(catalogue, ordered) : new();
         noMatchesButton?.SetActive(false);
         noMatchesTMP?.SetActive(false);
         scrollerController?.SetData(rows);

@@ -183,7 +183,7 @@ public sealed class NameListTests : IDisposable
     }
 
     [Fact]
-    public void Matches_are_ordered_newest_first_untimed_ones_left_out_and_a_name_matched_both_ways_listed_twice_and_unpairing_clears_at_once()
+    public void Matches_are_ordered_newest_first_untimed_ones_left_out_and_a_name_matched_both_ways_listed_once_and_unpairing_clears_at_once()
     {
         var alice = _world.Start("alice");
         var bob = _world.Start("bob");
@@ -205,8 +205,10 @@ public sealed class NameListTests : IDisposable
         Put(alice, mine + $"{n[2].prenomId}_{alice.UserId}_{bob.UserId}", Match(n[2].prenomId, alice.UserId, bob.UserId, null));
 
         alice.Select(2);
-        Assert.True(_world.RunUntil(() => alice.Scene.Matches.List.Rows.Count == 3));
-        Assert.Equal(new[] { n[0].prenom, n[1].prenom, n[0].prenom }, Listed(alice.Scene.Matches.List));
+        Assert.True(_world.RunUntil(() => alice.Scene.Matches.List.Rows.Count > 0));
+        _world.Frames(10);
+        // The name matched both ways stands once, at the place of its newest record.
+        Assert.Equal(new[] { n[0].prenom, n[1].prenom }, Listed(alice.Scene.Matches.List));
 
         alice.Do(() => alice.Scene.PartnerManager.RemovePartner());
         Assert.True(_world.RunUntil(() => alice.Scene.Matches.GetPartnerButton.GameObject.ActiveSelf));
