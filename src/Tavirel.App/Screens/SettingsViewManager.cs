@@ -58,10 +58,9 @@ public sealed partial class SettingsViewManager : Component
     {
         Settings.SetString(FamilyNameKey, newValue);
         Settings.Save();
-        if (familyNameInputField is not null && familyNameInputField.Text.Length == 0)
-        {
-            familyNameInputField.Text = newValue;
-        }
+        // Both fields show what the cards use, whichever was edited.
+        familyNameInputField?.SetTextWithoutNotify(newValue);
+        secondFamilyNameInputField?.SetTextWithoutNotify(newValue);
 
         ReloadData();
     }
@@ -80,6 +79,9 @@ public sealed partial class SettingsViewManager : Component
         {
             genreDropdown.Value = index;
         }
+
+        // The deck's dropdown follows silently: the change is handled once already.
+        secondGenreDropdown?.SetValueWithoutNotify(index);
 
         Settings.SetInt(GenreFilterIndexKey, index);
         Settings.Save();
@@ -180,6 +182,7 @@ public sealed partial class SettingsViewManager : Component
         if (secondGenreDropdown is not null)
         {
             FillGenreOptions(secondGenreDropdown);
+            secondGenreDropdown.Value = Settings.GetInt(GenreFilterIndexKey, 0);
         }
     }
 

@@ -102,21 +102,33 @@ public sealed class SettingsScreenTests : IDisposable
     }
 
     [Fact]
-    public void Editing_the_second_family_name_field_stores_the_name_and_leaves_the_first_fields_text()
+    public void Each_family_name_field_shows_the_name_stored_from_the_other()
     {
         _phone.Host.Input.Click(Controls.FamilyName.GameObject);
         _phone.Host.Input.TypeText("Martin");
         _phone.Host.Input.PressKey(Key.Enter);
         Assert.Equal("Martin", _phone.Get(() => Settings.GetString(SettingsViewManager.FamilyNameKey)));
+        Assert.Equal("Martin", _phone.Scene.SecondFamilyNameField.Text);
 
         _phone.Select(0);
         _phone.Host.Input.Click(_phone.Scene.SecondFamilyNameField.GameObject);
         _phone.Host.Input.TypeText("Durand");
         _phone.Host.Input.PressKey(Key.Enter);
 
-        Assert.Equal("Durand", _phone.Get(() => Settings.GetString(SettingsViewManager.FamilyNameKey)));
-        Assert.Equal("Martin", Controls.FamilyName.Text);
+        // Typing appends: the deck's field held "Martin" already.
+        Assert.Equal("MartinDurand", _phone.Get(() => Settings.GetString(SettingsViewManager.FamilyNameKey)));
+        Assert.Equal("MartinDurand", Controls.FamilyName.Text);
         Assert.Equal(2, Settle(2));
+    }
+
+    [Fact]
+    public void The_deck_gender_dropdown_follows_the_settings_one_without_a_second_reload()
+    {
+        _phone.Do(() => Controls.Genre.Value = 2);
+
+        Assert.Equal(1, Settle(1));
+        Assert.Equal(2, _phone.Scene.SecondGenreDropdown.Value);
+        Assert.Equal("Fille", Hub.GenreFilter);
     }
 
     [Fact]

@@ -126,7 +126,7 @@ public sealed class SettingsStartupTests : IDisposable
 
         var c = phone.Scene.SettingsControls;
         Assert.Equal(2, c.Genre.Value);
-        Assert.Equal(0, phone.Scene.SecondGenreDropdown.Value);
+        Assert.Equal(2, phone.Scene.SecondGenreDropdown.Value);
         Assert.Equal("Grec", c.Origine.SelectedText);
         Assert.Equal("7", c.LengthMax.SelectedText);
         Assert.Equal(string.Empty, c.LengthMin.SelectedText);
