@@ -8,8 +8,8 @@ namespace Tavirel.App.Screens;
 
 /// <summary>
 /// The matches screen: the names both partners liked, the most recent match first, or a no-partner
-/// prompt; and the new-match badge, a dot that lights at every matches update and goes out when the
-/// screen is shown.
+/// prompt; and the new-match badge, a dot that lights when an update brings a match not announced
+/// before (see <see cref="AnnouncedMatches"/>) and goes out when the screen is shown.
 /// </summary>
 [ExecutionOrder(ExecutionOrders.MatchesScreen)]
 public sealed class MatchesViewManager : Component
@@ -36,10 +36,8 @@ public sealed class MatchesViewManager : Component
     public Image? notificationDot;
 
     private PartnerManager? partnerManager;
+    private BottomNavBarManager? navBar;
     private bool _registered;
-
-    // The matched names at the last update; null until the first.
-    private HashSet<int>? _announcedMatches;
 
     public static MatchesViewManager? Instance
     {
@@ -67,6 +65,7 @@ public sealed class MatchesViewManager : Component
             return;
         }
 
+        navBar = FindFirstObjectByType<BottomNavBarManager>();
         partnerManager = FindFirstObjectByType<PartnerManager>();
         if (partnerManager is not null)
         {
@@ -89,7 +88,11 @@ public sealed class MatchesViewManager : Component
         }
 
         CheckPartnerStatus();
-        SetBadge(false);
+        // The start-up's one frame behind the loading screen is no look at the screen.
+        if (navBar is not { IsWarmingUp: true })
+        {
+            SetBadge(false);
+        }
     }
 
     protected override void OnDestroy()
@@ -162,7 +165,8 @@ public sealed class MatchesViewManager : Component
         });
     }
 
-    private void LoadMatchedNames()
+    /// <param name="announce">From a matches update: a match not announced yet lights the badge and is told.</param>
+    private void LoadMatchedNames(bool announce = false)
     {
         var userId = dataManager?.currentUserId;
         if (string.IsNullOrEmpty(userId) || FirebaseManager.Instance is not { } firebase)
@@ -177,11 +181,11 @@ public sealed class MatchesViewManager : Component
                 return;
             }
 
-            firebase.GetMatches(userId, OnMatchesRead);
+            firebase.GetMatches(userId, matches => OnMatchesRead(matches, announce));
         });
     }
 
-    private void OnMatchesRead(List<FirebaseManager.MatchedNameData>? matches)
+    private void OnMatchesRead(List<FirebaseManager.MatchedNameData>? matches, bool announce)
     {
         if (IsDestroyed)
         {
@@ -210,6 +214,12 @@ public sealed class MatchesViewManager : Component
         noMatchesButton?.SetActive(false);
         noMatchesTMP?.SetActive(false);
         scrollerController?.SetData(rows);
+        if (announce && AnnouncedMatches.TakeNews(kept))
+        {
+            SetBadge(true);
+            LocalizationManager.Instance?.GetLocalizedMessage(Key_NewMatchMessage,
+                text => UIManager.Instance?.ShowMessage(text, UIManager.MessageType.Info));
+        }
     }
 
     private void HandlePartnerStatusChanged(bool hasPartner)
@@ -226,24 +236,9 @@ public sealed class MatchesViewManager : Component
         LoadMatchedNames();
     }
 
-    private void HandleMatchesUpdated()
-    {
-        // An update that only takes matches away (an unpairing, a clearing) is no news: announcing a
-        // "new match" then tells the user something false. The first update still announces.
-        var matched = dataManager is null ? null : new HashSet<int>(dataManager.MatchedNameIds);
-        var news = _announcedMatches is null || matched is null || !matched.IsSubsetOf(_announcedMatches);
-        _announcedMatches = matched;
-        if (!news)
-        {
-            LoadMatchedNames();
-            return;
-        }
-
-        SetBadge(true);
-        LoadMatchedNames();
-        LocalizationManager.Instance?.GetLocalizedMessage(Key_NewMatchMessage,
-            text => UIManager.Instance?.ShowMessage(text, UIManager.MessageType.Info));
-    }
+    // Every snapshot raises this, the first after a start and those that only take matches away
+    // included: the read decides whether anything is news.
+    private void HandleMatchesUpdated() => LoadMatchedNames(announce: true);
 
     private void ShowNoPartnerState()
     {

@@ -27,6 +27,9 @@ public sealed class BottomNavBarManager : Component
     /// <summary>True once the warm-up has shown every screen and selected the first one.</summary>
     public bool IsWarmedUp { get; private set; }
 
+    /// <summary>True while the warm-up shows the screens in turn, behind the loading screen.</summary>
+    public bool IsWarmingUp { get; private set; }
+
     /// <summary>Selects an entry as its button does.</summary>
     public void OnNavBarButtonClicked(int index)
     {
@@ -143,13 +146,22 @@ public sealed class BottomNavBarManager : Component
 
     private IEnumerator ActivateDeactivateViewParentsSequence()
     {
+        // Behind the first launch's tutorial no screen can show, so none would set itself up.
+        while (!ScreensCanShow())
+        {
+            yield return null;
+        }
+
         ShowLoading();
+        IsWarmingUp = true;
         foreach (var entry in navBarButtons)
         {
             entry.viewParent?.SetActive(true);
             yield return null;
             entry.viewParent?.SetActive(false);
         }
+
+        IsWarmingUp = false;
 
         if (navBarButtons.Length > 0 && navBarButtons[0].viewParent is { } first)
         {
@@ -161,6 +173,8 @@ public sealed class BottomNavBarManager : Component
         IsWarmedUp = true;
         LoadingManager.Instance?.HideLoadingScreen();
     }
+
+    private bool ScreensCanShow() => navBarButtons.All(e => e.viewParent?.Parent is not { ActiveInHierarchy: false });
 
     private static void ShowLoading()
     {

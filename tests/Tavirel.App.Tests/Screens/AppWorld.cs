@@ -63,14 +63,19 @@ internal sealed class AppWorld : IDisposable
     /// <summary>
     /// Builds a phone; <paramref name="beforeFirstFrame"/> runs after the creations. With
     /// <paramref name="settle"/>, frames run until the start-up is over: the bar warmed up, the
-    /// settings started, the loading screen gone.
+    /// settings started, the loading screen gone. With <paramref name="firstLaunch"/> the tutorial
+    /// shows instead of the main screens (start it without settling).
     /// </summary>
-    public AppPhone Start(string profile, string? remoteConfig = null, Action<TavirelScene.Handles>? beforeFirstFrame = null, bool settle = true)
+    public AppPhone Start(string profile, string? remoteConfig = null, Action<TavirelScene.Handles>? beforeFirstFrame = null, bool settle = true, bool firstLaunch = false)
     {
         var host = new HeadlessHost(HeadlessHost.CreateOptions(Root, profile));
         host.Screen.SetSize(1080, 1920);
         // Phones past their first launch (the main screens, not the tutorial), without ads.
-        host.Settings.SetInt(TutorialManager.TutorialCompletedKey, 1);
+        if (!firstLaunch)
+        {
+            host.Settings.SetInt(TutorialManager.TutorialCompletedKey, 1);
+        }
+
         TavirelScene.Handles scene = null!;
         host.LoadScene(() =>
         {

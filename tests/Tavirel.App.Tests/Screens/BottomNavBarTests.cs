@@ -197,17 +197,27 @@ public sealed class StartupSequenceTests : IDisposable
         Assert.True(phone.Scene.DeckScreen.ActiveSelf);
     }
 
-    [Fact]
-    public void The_warm_up_shows_each_screen_for_exactly_one_frame()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_warm_up_shows_each_screen_for_exactly_one_frame(bool firstLaunch)
     {
         var counters = new List<FrameCounter>();
-        var phone = _world.Start("alice", settle: false, beforeFirstFrame: scene =>
+        var phone = _world.Start("alice", settle: false, firstLaunch: firstLaunch, beforeFirstFrame: scene =>
         {
             foreach (var screen in new[] { scene.LikesScreen, scene.MatchesScreen, scene.SettingsScreen })
             {
                 counters.Add(screen.AddComponent<FrameCounter>());
             }
         });
+
+        if (firstLaunch)
+        {
+            // Behind the tutorial no screen can show: the warm-up waits for it to close.
+            _world.Frames(180);
+            Assert.False(phone.Scene.NavBar.IsWarmedUp);
+            phone.Do(() => phone.Scene.Tutorial.Manager.CloseTutorial());
+        }
 
         Assert.True(_world.RunUntil(() => phone.Scene.NavBar.IsWarmedUp));
         _world.Frames(30);

@@ -1,3 +1,4 @@
+using Tavirel.App.Cloud;
 using Tavirel.App.Screens;
 using Tavirel.App.Shell;
 using Tavirel.Catalogue;
@@ -93,14 +94,87 @@ public sealed class NameListTests : IDisposable
         Assert.True(alice.Scene.DeckScreen.ActiveSelf);
     }
 
+    private static string NewMatchLine(AppPhone phone) =>
+        "Message affiché : " + phone.Get(() => LocalizationManager.Instance!.GetLocalizedString("Key_MessageInfoPartner_NewMatch"));
+
+    private List<FirebaseManager.MatchedNameData> MatchRecords(AppPhone phone)
+    {
+        List<FirebaseManager.MatchedNameData>? read = null;
+        phone.Do(() => FirebaseManager.Instance!.GetMatches(phone.UserId, m => read = m));
+        Assert.True(_world.RunUntil(() => read is not null));
+        return read!;
+    }
+
+    [Theory]
+    [InlineData("new profile", false)]
+    [InlineData("paired with old matches", false)]
+    [InlineData("a match arrived while closed", true)]
+    [InlineData("first launch through the tutorial", false)]
+    public void A_start_announces_and_lights_the_dot_only_for_a_match_not_told_before(string situation, bool told)
+    {
+        AppPhone alice;
+        if (situation == "new profile")
+        {
+            alice = _world.Start("alice");
+        }
+        else if (situation == "first launch through the tutorial")
+        {
+            alice = _world.Start("alice", settle: false, firstLaunch: true);
+            _world.Frames(60);
+            alice.Do(() => alice.Scene.Tutorial.Manager.CloseTutorial());
+            Assert.True(_world.RunUntil(() => alice.Scene.NavBar.IsWarmedUp && !alice.Get(() => LoadingManager.Instance!.IsShown)));
+        }
+        else
+        {
+            var before = _world.Start("alice");
+            var bob = _world.Start("bob");
+            _world.Pair(before, bob);
+            var name = Names(before, 1)[0].prenomId;
+            _world.Like(before, name);
+            if (situation == "paired with old matches")
+            {
+                _world.Like(bob, name);
+                Assert.True(_world.RunUntil(() => before.Logged(NewMatchLine(before))));
+                _world.Frames(30);
+                before.Dispose();
+            }
+            else
+            {
+                before.Dispose();
+                _world.Like(bob, name);
+                Assert.True(_world.RunUntil(() => bob.Get(() => bob.Scene.DataManager.GetMatchedNameIds().Count) == 1));
+            }
+
+            alice = _world.Start("alice");
+        }
+
+        _world.Frames(60);
+        Assert.Equal(told ? 1 : 0, alice.LogCount(NewMatchLine(alice)));
+        Assert.Equal(told, alice.Scene.MatchesBadge.GameObject.ActiveSelf);
+    }
+
     [Fact]
-    public void The_first_matches_snapshot_shows_the_new_match_message_even_with_nothing_new()
+    public void Names_both_liked_before_pairing_are_listed_and_announced_once_on_each_phone()
     {
         var alice = _world.Start("alice");
-        var text = alice.Get(() => LocalizationManager.Instance!.GetLocalizedString("Key_MessageInfoPartner_NewMatch"));
+        var bob = _world.Start("bob");
+        var name = Names(alice, 2)[1];
+        _world.Like(alice, name.prenomId);
+        _world.Like(bob, name.prenomId);
+        alice.Select(2);
 
-        Assert.True(_world.RunUntil(() => alice.Logged("Message affiché : " + text)));
-        Assert.Empty(alice.Get(() => alice.Scene.DataManager.GetMatchedNameIds()));
+        _world.Pair(alice, bob);
+        // Each phone records the match in its own direction: two records under each user.
+        Assert.True(_world.RunUntil(() => MatchRecords(alice).Count == 2 && MatchRecords(bob).Count == 2));
+        _world.Frames(30);
+
+        Assert.Equal(new[] { name.prenom }, Listed(alice.Scene.Matches.List));
+        Assert.True(bob.Scene.MatchesBadge.GameObject.ActiveSelf);
+        Assert.Equal((1, 1), (alice.LogCount(NewMatchLine(alice)), bob.LogCount(NewMatchLine(bob))));
+        bob.Select(2);
+        Assert.True(_world.RunUntil(() => bob.Scene.Matches.List.Rows.Count > 0));
+        _world.Frames(10);
+        Assert.Equal(new[] { name.prenom }, Listed(bob.Scene.Matches.List));
     }
 
     [Fact]
