@@ -68,7 +68,7 @@ public sealed class PartnerButtonController : Component
     {
         if (PartnerManager.Instance is { } manager)
         {
-            manager.RemovePartner();
+            manager.AskRemovePartner();
         }
         else
         {

@@ -22,6 +22,8 @@ public sealed partial class PartnerManager : Component
     private const string Key_TextPartenaire_PlusFunADeux = "Key_TextPartenaire_PlusFunADeux";
     private const string Key_TextPartenaire_BravoTuAsUnPartenaire = "Key_TextPartenaire_BravoTuAsUnPartenaire";
     private const string Key_MessageInfoPartner_PlusPaireAvecPartner = "Key_MessageInfoPartner_PlusPaireAvecPartner";
+    private const string Key_Confirmation_SeSeparer = "Key_Confirmation_SeSeparer";
+    private const string Key_Confirmation_Separer = "Key_Confirmation_Separer";
 
     private static readonly HostStatic<PartnerManager> s_instance = new();
 
@@ -33,6 +35,9 @@ public sealed partial class PartnerManager : Component
 
     /// <summary>Shown while there is no partner; nothing is hooked to its click here.</summary>
     public Button? addPartnerButton;
+
+    /// <summary>Asks before the partnership ends; without one the remove button ends it at once.</summary>
+    public ConfirmDialog? confirmDialog;
 
     private string currentUserId = string.Empty;
     private ListenerRegistration? partnerListener;
@@ -96,6 +101,18 @@ public sealed partial class PartnerManager : Component
         });
     }
 
+    /// <summary>The remove buttons: the partnership ends on both phones, so only once confirmed.</summary>
+    public void AskRemovePartner()
+    {
+        if (confirmDialog is null)
+        {
+            RemovePartner();
+            return;
+        }
+
+        confirmDialog.Ask(Key_Confirmation_SeSeparer, Key_Confirmation_Separer, RemovePartner);
+    }
+
     protected override void Awake()
     {
         if (!RegisterSingleton(s_instance))
@@ -137,7 +154,7 @@ public sealed partial class PartnerManager : Component
 
         if (removePartnerButton is not null)
         {
-            removePartnerButton.OnClick.AddListener(RemovePartner);
+            removePartnerButton.OnClick.AddListener(AskRemovePartner);
             removePartnerButton.GameObject.SetActive(false);
         }
     }

@@ -58,7 +58,7 @@ public sealed partial class SettingsViewManager
     {
         familyNameInputField?.OnEndEdit.AddListener(OnFamilyNameChanged);
         secondFamilyNameInputField?.OnEndEdit.AddListener(OnFamilyNameChanged);
-        clearLikesButton?.OnClick.AddListener(ClearLikes);
+        clearLikesButton?.OnClick.AddListener(AskClearLikes);
         clearUnlikesButton?.OnClick.AddListener(ClearUnlikes);
         sendPartnerInvitationButton?.OnClick.AddListener(SendPartnerInvitation);
 

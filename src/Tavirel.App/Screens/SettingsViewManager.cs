@@ -21,6 +21,8 @@ public sealed partial class SettingsViewManager : Component
     public const string SwitchDescriptionSurCarteKey = "Switch_DescriptionSurCarte";
 
     public const string Key_MessageInfo_RecupererUnliked = "Key_MessageInfo_RecupererUnliked";
+    public const string Key_Confirmation_EffacerFavoris = "Key_Confirmation_EffacerFavoris";
+    public const string Key_Confirmation_Effacer = "Key_Confirmation_Effacer";
     public const string RemoteConfigParam_AnimalImage = "ImageAnimalActif";
 
     /// <summary>The origin filter's options; the first, empty one is no filter.</summary>
@@ -47,6 +49,9 @@ public sealed partial class SettingsViewManager : Component
     public Dropdown? nameLengthMaxDropdown;
     public Switch? Switch_AnimauxImageSurCarte;
     public Switch? Switch_DescriptionSurCarte;
+
+    /// <summary>Asks before the likes go; without one the button clears at once.</summary>
+    public ConfirmDialog? confirmDialog;
 
     private readonly List<string> genreKeys = ["Key_Genre_Empty", "Key_Genre_Garcon", "Key_Genre_Fille", "Key_Genre_LesDeux"];
     private PartnerManager? partnerManager;
@@ -132,6 +137,18 @@ public sealed partial class SettingsViewManager : Component
     {
         dataManager?.ClearLikes();
         Log.Info("Likes supprimés.");
+    }
+
+    /// <summary>The clear-likes button: the likes and the couple's matches go only once confirmed.</summary>
+    public void AskClearLikes()
+    {
+        if (confirmDialog is null)
+        {
+            ClearLikes();
+            return;
+        }
+
+        confirmDialog.Ask(Key_Confirmation_EffacerFavoris, Key_Confirmation_Effacer, ClearLikes);
     }
 
     public void ClearUnlikes()

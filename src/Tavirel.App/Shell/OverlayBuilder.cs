@@ -6,7 +6,7 @@ using static Tavirel.App.Shell.UiKit;
 
 namespace Tavirel.App.Shell;
 
-/// <summary>The layers over the screens: the share panel, the no-internet bar, messages, the review dialog and the loading screen.</summary>
+/// <summary>The layers over the screens: the share panel, the no-internet bar, messages, the review and confirmation dialogs and the loading screen.</summary>
 public static class OverlayBuilder
 {
     public static SharePanel BuildSharePanel(GameObject canvas)
@@ -135,6 +135,31 @@ public static class OverlayBuilder
         var later = PillButton("NotNow", card.GameObject, "Plus tard", SecondaryFill, SecondaryInk, 100f);
         Place(later.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(420f, 100f));
         later.OnClick.AddListener(dialog.NotNow);
+        layer.GameObject.SetActive(false);
+        return dialog;
+    }
+
+    public static ConfirmDialog BuildConfirmDialog(GameObject canvas)
+    {
+        var layer = Layer("ConfirmDialog", canvas, Scrim);
+        layer.GameObject.AddComponent<OpenClickGuard>();
+        var card = Panel("Card", layer.GameObject, Card, 56f, shadow: true);
+        Place(card.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860f, 720f));
+        var icon = Icon("Icon", card.GameObject, Icons.Warning, 130f, DangerInk);
+        Place(icon.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(150f, 150f), new Vector2(0.5f, 1f));
+        var question = Label("Question", card.GameObject, string.Empty, 40f, Ink, bold: true);
+        question.Wrap = true;
+        PlaceBand(question.RectTransform, 1f, -220f, 190f, sideMargin: 56f);
+        var dialog = layer.GameObject.AddComponent<ConfirmDialog>();
+        var confirm = PillButton("Confirm", card.GameObject, string.Empty, DangerFill, DangerInk);
+        Place(confirm.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(620f, 120f));
+        confirm.OnClick.AddListener(dialog.Confirm);
+        var cancel = PillButton("Cancel", card.GameObject, string.Empty, SecondaryFill, SecondaryInk, 100f);
+        Place(cancel.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(420f, 100f));
+        cancel.OnClick.AddListener(dialog.Cancel);
+        dialog.questionText = question;
+        dialog.confirmText = confirm.GameObject.GetComponentInChildren<TextLabel>();
+        dialog.cancelText = cancel.GameObject.GetComponentInChildren<TextLabel>();
         layer.GameObject.SetActive(false);
         return dialog;
     }

@@ -28,6 +28,8 @@ public static class TavirelScene
 
         public ReviewDialog ReviewDialog { get; internal set; } = null!;
 
+        public ConfirmDialog ConfirmDialog { get; internal set; } = null!;
+
         public PartnerManager PartnerManager { get; internal set; } = null!;
 
         public PartnerButtonController PartnerButtons { get; internal set; } = null!;
@@ -157,6 +159,7 @@ public static class TavirelScene
         handles.SharePanel = OverlayBuilder.BuildSharePanel(canvas);
         OverlayBuilder.BuildMessages(canvas, handles);
         handles.ReviewDialog = OverlayBuilder.BuildReviewDialog(canvas);
+        handles.ConfirmDialog = OverlayBuilder.BuildConfirmDialog(canvas);
         handles.LoadingScreen = OverlayBuilder.BuildLoadingScreen(canvas);
         handles.Ads = AdsSceneBuilder.Build(canvas, bannerPanel, OverlayBuilder.BuildLoadingScreen(canvas, "AdLoadingScreen"), config.Ads);
 
@@ -182,6 +185,7 @@ public static class TavirelScene
         partnerManager.removePartnerButton = handles.RemovePartnerButton;
         partnerManager.invitationBaseAddress = config.InvitationBaseAddress;
         partnerManager.shareSheet = handles.SharePanel;
+        partnerManager.confirmDialog = handles.ConfirmDialog;
         partners.SetActive(true);
         handles.PartnerManager = partnerManager;
 
@@ -219,6 +223,7 @@ public static class TavirelScene
         manager.secondFamilyNameInputField = handles.SecondFamilyNameField;
         manager.clearLikesButton = c.ClearLikes;
         manager.clearUnlikesButton = c.ClearUnlikes;
+        manager.confirmDialog = handles.ConfirmDialog;
         manager.sendPartnerInvitationButton = c.InvitePartner;
         manager.genreDropdown = c.Genre;
         manager.secondGenreDropdown = handles.SecondGenreDropdown;

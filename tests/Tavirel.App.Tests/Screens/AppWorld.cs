@@ -66,9 +66,10 @@ internal sealed class AppWorld : IDisposable
     /// settings started, the loading screen gone. With <paramref name="firstLaunch"/> the tutorial
     /// shows instead of the main screens (start it without settling).
     /// </summary>
-    public AppPhone Start(string profile, string? remoteConfig = null, Action<TavirelScene.Handles>? beforeFirstFrame = null, bool settle = true, bool firstLaunch = false)
+    public AppPhone Start(string profile, string? remoteConfig = null, Action<TavirelScene.Handles>? beforeFirstFrame = null, bool settle = true, bool firstLaunch = false,
+        string? culture = null)
     {
-        var host = new HeadlessHost(HeadlessHost.CreateOptions(Root, profile));
+        var host = new HeadlessHost(HeadlessHost.CreateOptions(Root, profile, culture: culture is null ? null : System.Globalization.CultureInfo.GetCultureInfo(culture)));
         host.Screen.SetSize(1080, 1920);
         // Phones past their first launch (the main screens, not the tutorial), without ads.
         if (!firstLaunch)
