@@ -11,11 +11,7 @@ public static class OverlayBuilder
 {
     public static SharePanel BuildSharePanel(GameObject canvas)
     {
-        var layer = Layer("SharePanel", canvas, Scrim);
-        var card = Panel("Card", layer.GameObject, Card, 56f, shadow: true);
-        Place(card.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(920f, 1160f));
-        var icon = Icon("Icon", card.GameObject, Icons.Share, 96f, Violet);
-        Place(icon.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(120f, 120f), new Vector2(0.5f, 1f));
+        var (layer, card) = DialogCard("SharePanel", canvas, new Vector2(920f, 1160f), (Icons.Share, 96f, Violet), iconBox: 120f, iconTop: 50f);
         var subject = Label("Subject", card.GameObject, string.Empty, 42f, Ink, bold: true);
         subject.Wrap = true;
         PlaceBand(subject.RectTransform, 1f, -190f, 150f, sideMargin: 56f);
@@ -117,13 +113,9 @@ public static class OverlayBuilder
 
     public static ReviewDialog BuildReviewDialog(GameObject canvas)
     {
-        var layer = Layer("ReviewDialog", canvas, Scrim);
+        var (layer, card) = DialogCard("ReviewDialog", canvas, new Vector2(860f, 700f), (Icons.Star, 150f, Color.FromHex("#FFB400")), iconBox: 180f, iconTop: 60f);
         // It can open as the match notice closes, with "Plus tard" where "Continuer" was.
         layer.GameObject.AddComponent<OpenClickGuard>();
-        var card = Panel("Card", layer.GameObject, Card, 56f, shadow: true);
-        Place(card.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860f, 700f));
-        var star = Icon("Star", card.GameObject, Icons.Star, 150f, Color.FromHex("#FFB400"));
-        Place(star.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(180f, 180f), new Vector2(0.5f, 1f));
         var title = Label("Title", card.GameObject, "Vous aimez Tavirel ?", 56f, Ink, bold: true);
         PlaceBand(title.RectTransform, 1f, -260f, 80f);
         var text = Label("Text", card.GameObject, "Une note nous aide beaucoup.", 36f, Muted);
@@ -141,12 +133,9 @@ public static class OverlayBuilder
 
     public static ConfirmDialog BuildConfirmDialog(GameObject canvas)
     {
-        var layer = Layer("ConfirmDialog", canvas, Scrim);
+        var (layer, card) = DialogCard("ConfirmDialog", canvas, new Vector2(860f, 720f), (Icons.Warning, 130f, DangerInk), iconBox: 150f, iconTop: 50f);
+        // A stray second click on the settings button must not land on "Effacer".
         layer.GameObject.AddComponent<OpenClickGuard>();
-        var card = Panel("Card", layer.GameObject, Card, 56f, shadow: true);
-        Place(card.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860f, 720f));
-        var icon = Icon("Icon", card.GameObject, Icons.Warning, 130f, DangerInk);
-        Place(icon.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(150f, 150f), new Vector2(0.5f, 1f));
         var question = Label("Question", card.GameObject, string.Empty, 40f, Ink, bold: true);
         question.Wrap = true;
         PlaceBand(question.RectTransform, 1f, -220f, 190f, sideMargin: 56f);
@@ -162,6 +151,18 @@ public static class OverlayBuilder
         dialog.cancelText = cancel.GameObject.GetComponentInChildren<TextLabel>();
         layer.GameObject.SetActive(false);
         return dialog;
+    }
+
+    /// <summary>A dialog's frame: a dimmed layer over the window, a centred card and an icon at the card's top.</summary>
+    private static (Image Layer, Image Card) DialogCard(string name, GameObject canvas, Vector2 size, (int Glyph, float Size, Color Color) icon,
+        float iconBox, float iconTop)
+    {
+        var layer = Layer(name, canvas, Scrim);
+        var card = Panel("Card", layer.GameObject, Card, 56f, shadow: true);
+        Place(card.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        var image = Icon("Icon", card.GameObject, icon.Glyph, icon.Size, icon.Color);
+        Place(image.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -iconTop), new Vector2(iconBox, iconBox), new Vector2(0.5f, 1f));
+        return (layer, card);
     }
 
     public static GameObject BuildLoadingScreen(GameObject canvas, string objectName = "LoadingScreen")
