@@ -88,15 +88,8 @@ public sealed class CloudServer : IAsyncDisposable
                 AddressOf(context), _ => new FixedWindowRateLimiterOptions { PermitLimit = options.SignUpsPerMinutePerAddress, Window = TimeSpan.FromMinutes(1) }));
             limits.AddPolicy("token", context => RateLimitPartition.GetFixedWindowLimiter(
                 AddressOf(context), _ => new FixedWindowRateLimiterOptions { PermitLimit = options.TokensPerMinutePerAddress, Window = TimeSpan.FromMinutes(1) }));
-            limits.AddPolicy("writes", context => RateLimitPartition.GetTokenBucketLimiter(
-                context.User.FindFirstValue(ClaimTypes.NameIdentifier) ?? AddressOf(context),
-                _ => new TokenBucketRateLimiterOptions
-                {
-                    TokenLimit = options.WriteBurstPerAccount,
-                    TokensPerPeriod = options.WritesPerSecondPerAccount,
-                    ReplenishmentPeriod = TimeSpan.FromSeconds(1),
-                }));
         });
+        var writeAllowance = new WriteAllowance(options.WritesPerSecondPerAccount, options.WriteBurstPerAccount, TimeProvider.System);
 
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(5));
 
@@ -160,9 +153,15 @@ public sealed class CloudServer : IAsyncDisposable
         app.MapPost(Wire.CommitRoute, (HttpContext http) => Handle<WireBatch>(http, async ValueTask<object> (request) =>
         {
             var writes = (request.Writes ?? []).Select(WireWrites.FromWire).ToList();
+            WritePlan.CheckSize(writes.Count, options.MaxWritesPerBatch);
+            if (!writeAllowance.TryTake(CallerOf(http), writes.Count))
+            {
+                throw new CloudStoreException(StoreErrorCode.ResourceExhausted, "Too many writes; wait a moment and try again.");
+            }
+
             await storage.CommitAsync(CallerOf(http), writes);
             return new { committed = writes.Count };
-        })).RequireAuthorization().RequireRateLimiting("writes");
+        })).RequireAuthorization();
 
         app.MapHub<ListenHub>(Wire.ListenRoute, hub => hub.Transports = HttpTransportType.WebSockets);
 

@@ -99,6 +99,49 @@ public sealed class LimitTests
         StillServes(other);
     }
 
+    [Theory]
+    // The burst is spent by one batch of its size: two writes more are refused, though only the second request.
+    [InlineData(10, 2, false)]
+    [InlineData(4, 6, true)]
+    // A batch larger than the burst goes through on a full allowance and leaves a debt: the next write waits.
+    [InlineData(30, 1, false)]
+    public async Task The_write_limit_counts_the_writes_of_each_batch(int first, int second, bool secondAllowed)
+    {
+        await using var fixture = await Start(o =>
+        {
+            o.WriteBurstPerAccount = 10;
+            o.WritesPerSecondPerAccount = 1;
+            o.MaxWritesPerBatch = 30;
+        });
+        var alice = fixture.Phone("alice").SignIn();
+        var other = fixture.Phone("other").SignIn();
+        Task Batch(int from, int count)
+        {
+            var batch = alice.Store.Batch();
+            for (var i = from; i < from + count; i++)
+            {
+                batch.Set(alice.Doc($"users/{alice.UserId}/choices/{i}"), Like());
+            }
+
+            return batch.CommitAsync();
+        }
+
+        alice.Await(Batch(1, first));
+        var next = Batch(first + 1, second);
+
+        if (secondAllowed)
+        {
+            alice.Await(next);
+        }
+        else
+        {
+            Assert.Equal(StoreErrorCode.ResourceExhausted, alice.Refusal(next));
+        }
+
+        Assert.Equal(first + (secondAllowed ? second : 0), alice.Await(alice.Col($"users/{alice.UserId}/choices").GetSnapshotAsync()).Count);
+        StillServes(other);
+    }
+
     [Fact]
     public async Task Listeners_past_the_cap_of_a_connection_end_with_a_refusal()
     {
