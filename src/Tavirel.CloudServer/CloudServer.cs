@@ -138,14 +138,7 @@ public sealed class CloudServer : IAsyncDisposable
         app.MapPost(Wire.QueryRoute, (HttpContext http) => Handle<WireQuery>(http, async ValueTask<object> (request) =>
         {
             var collection = Wire.ParsePath(request.Collection, wantDocument: false);
-            var filters = (request.Filters ?? []).Select(f =>
-            {
-                ResourcePath.ValidateSegment(f.Field, "field name");
-                var value = Wire.DecodeValue(f.Value);
-                return value.Kind is FieldValueKind.ServerTimestamp or FieldValueKind.Delete
-                    ? throw new ArgumentException("A marker cannot be compared.")
-                    : new KeyValuePair<string, FieldValue>(f.Field, value);
-            }).ToList();
+            var filters = (request.Filters ?? []).Select(Wire.ParseFilter).ToList();
             var documents = await storage.RunQueryAsync(CallerOf(http), collection, filters);
             return new WireDocuments(documents.Select(Wire.ToWire).ToArray());
         })).RequireAuthorization();

@@ -91,7 +91,7 @@ internal sealed class Feeds(StoreBackend storage, IHubContext<ListenHub> hub, Cl
             {
                 var isQuery = filters is not null || (path?.Count(c => c == '/') ?? 0) % 2 == 0;
                 var target = Wire.ParsePath(path, wantDocument: !isQuery);
-                var parsed = isQuery ? (filters ?? []).Select(ParseFilter).ToList() : null;
+                var parsed = isQuery ? (filters ?? []).Select(Wire.ParseFilter).ToList() : null;
                 subscription = new Subscription(this, id, target, parsed);
             }
             catch (Exception e) when (e is ArgumentException or FormatException or System.Text.Json.JsonException)
@@ -143,18 +143,6 @@ internal sealed class Feeds(StoreBackend storage, IHubContext<ListenHub> hub, Cl
         {
             _subscriptions.TryRemove(id, out _);
             _outbox.Writer.TryWrite((Wire.EndedMessage, id, code.ToString(), message));
-        }
-
-        private static KeyValuePair<string, FieldValue> ParseFilter(WireFilter filter)
-        {
-            ResourcePath.ValidateSegment(filter.Field, "field name");
-            var value = Wire.DecodeValue(filter.Value);
-            if (value.Kind is FieldValueKind.ServerTimestamp or FieldValueKind.Delete)
-            {
-                throw new ArgumentException("A marker cannot be compared.");
-            }
-
-            return new KeyValuePair<string, FieldValue>(filter.Field, value);
         }
 
         private async Task PumpAsync()

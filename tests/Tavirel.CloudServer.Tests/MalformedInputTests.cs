@@ -1,0 +1,56 @@
+using System.Net;
+using System.Net.Http.Json;
+using System.Text;
+using Tavirel.Cloud.Remote;
+
+namespace Tavirel.CloudServer.Tests;
+
+/// <summary>Bodies a hostile client sends by hand: each answers 400 with the JSON error, the same on both storages, and stores nothing.</summary>
+public sealed class MalformedInputTests
+{
+    public static TheoryData<Storage, string, string> Cases()
+    {
+        var data = new TheoryData<Storage, string, string>();
+        foreach (var storage in new[] { Storage.Sqlite, Storage.Postgres })
+        {
+            data.Add(storage, Wire.CommitRoute, """{"writes":[null]}""");
+            data.Add(storage, Wire.QueryRoute, """{"collection":"users/{me}/choices","filters":[null]}""");
+            // Text that one database stores and another cannot: refused alike.
+            data.Add(storage, Wire.CommitRoute, """{"writes":[{"kind":"set","path":"users/{me}/choices/1","fields":"{\"note\":{\"s\":\"a\\u0000b\"}}"}]}""");
+            data.Add(storage, Wire.CommitRoute, """{"writes":[{"kind":"merge","path":"users/{me}","fields":"{\"note\":{\"s\":\"\\ud800\"}}"}]}""");
+        }
+
+        return data;
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Cases))]
+    public async Task A_malformed_body_is_refused_as_an_invalid_argument(Storage storage, string route, string body)
+    {
+        await using var fixture = await ServerFixture.StartAsync(storage);
+        using var http = new HttpClient { BaseAddress = fixture.Address };
+        using var signUp = await http.PostAsync(Wire.SignUpRoute.TrimStart('/'), null);
+        var grant = (await signUp.Content.ReadFromJsonAsync<WireGrant>(Wire.Json))!;
+        using var issued = await http.PostAsJsonAsync(Wire.TokenRoute.TrimStart('/'), new WireCredentials(grant.UserId, grant.Secret));
+        var token = (await issued.Content.ReadFromJsonAsync<WireToken>(Wire.Json))!.Token;
+
+        async Task<HttpResponseMessage> Post(string path, string json)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, path.TrimStart('/'))
+            {
+                Content = new StringContent(json.Replace("{me}", grant.UserId, StringComparison.Ordinal), Encoding.UTF8, "application/json"),
+            };
+            request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+            return await http.SendAsync(request);
+        }
+
+        using var response = await Post(route, body);
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Equal("InvalidArgument", (await response.Content.ReadFromJsonAsync<WireError>(Wire.Json))!.Code);
+        using var mine = await Post(Wire.QueryRoute, """{"collection":"users/{me}/choices"}""");
+        Assert.Empty((await mine.Content.ReadFromJsonAsync<WireDocuments>(Wire.Json))!.Documents);
+        using var record = await Post(Wire.GetRoute, """{"path":"users/{me}"}""");
+        Assert.Empty((await record.Content.ReadFromJsonAsync<WireDocuments>(Wire.Json))!.Documents);
+    }
+}
