@@ -5,6 +5,7 @@ using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.Extensions.Options;
 using Tavirel.Cloud;
@@ -94,6 +95,17 @@ public sealed class CloudServer : IAsyncDisposable
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(5));
 
         var app = builder.Build();
+        if (options.TrustedProxies.Count > 0)
+        {
+            // First, so the limits per address count the client's address, not the proxy's.
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto };
+            // Only the configured proxies: not the loopback that is trusted by default.
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            options.TrustedProxies.ForEach(forwarded.KnownIPNetworks.Add);
+            app.UseForwardedHeaders(forwarded);
+        }
+
         var stopping = app.Lifetime.ApplicationStopping;
         app.Use(async (http, next) =>
         {

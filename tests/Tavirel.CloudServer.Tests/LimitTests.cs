@@ -77,6 +77,36 @@ public sealed class LimitTests
         StillServes(first);
     }
 
+    [Theory]
+    // Behind a trusted proxy each client has its own sign-up allowance ...
+    [InlineData("127.0.0.1", "OK OK TooManyRequests OK")]
+    [InlineData("127.0.0.0/8", "OK OK TooManyRequests OK")]
+    // ... and from any other address the header is ignored: one address, one allowance.
+    [InlineData(null, "OK OK TooManyRequests TooManyRequests")]
+    [InlineData("10.0.0.1", "OK OK TooManyRequests TooManyRequests")]
+    public async Task Sign_ups_are_counted_per_forwarded_address_only_behind_a_trusted_proxy(string? trustedProxy, string answers)
+    {
+        await using var fixture = await Start(o =>
+        {
+            o.SignUpsPerMinutePerAddress = 2;
+            if (trustedProxy is not null)
+            {
+                o.TrustedProxies.Add(System.Net.IPNetwork.Parse(trustedProxy.Contains('/') ? trustedProxy : trustedProxy + "/32"));
+            }
+        });
+        using var http = new HttpClient { BaseAddress = fixture.Address };
+        var statuses = new List<string>();
+        foreach (var client in new[] { "203.0.113.1", "203.0.113.1", "203.0.113.1", "203.0.113.2" })
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, Cloud.Remote.Wire.SignUpRoute.TrimStart('/'));
+            request.Headers.Add("X-Forwarded-For", client);
+            using var response = await http.SendAsync(request);
+            statuses.Add(response.StatusCode.ToString());
+        }
+
+        Assert.Equal(answers, string.Join(' ', statuses));
+    }
+
     [Fact]
     public async Task A_flood_of_writes_from_one_account_is_refused_while_others_write_on()
     {
