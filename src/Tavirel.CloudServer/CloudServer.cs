@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Claims;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -305,13 +306,17 @@ public sealed class CloudServer : IAsyncDisposable
                 return Task.FromResult(AuthenticateResult.NoResult());
             }
 
-            var owner = accounts.Owner(header["Bearer ".Length..].Trim());
-            if (owner is null)
+            if (accounts.Owner(header["Bearer ".Length..].Trim()) is not { } owner)
             {
                 return Task.FromResult(AuthenticateResult.Fail("Unknown or expired token."));
             }
 
-            var identity = new ClaimsIdentity([new Claim(ClaimTypes.NameIdentifier, owner)], TokenScheme);
+            var identity = new ClaimsIdentity(
+                [
+                    new Claim(ClaimTypes.NameIdentifier, owner.UserId),
+                    new Claim(ClaimTypes.Expiration, owner.Expires.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture)),
+                ],
+                TokenScheme);
             return Task.FromResult(AuthenticateResult.Success(new AuthenticationTicket(new ClaimsPrincipal(identity), TokenScheme)));
         }
 
