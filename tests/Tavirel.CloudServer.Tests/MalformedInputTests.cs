@@ -29,16 +29,13 @@ public sealed class MalformedInputTests
     {
         await using var fixture = await ServerFixture.StartAsync(storage);
         using var http = new HttpClient { BaseAddress = fixture.Address };
-        using var signUp = await http.PostAsync(Wire.SignUpRoute.TrimStart('/'), null);
-        var grant = (await signUp.Content.ReadFromJsonAsync<WireGrant>(Wire.Json))!;
-        using var issued = await http.PostAsJsonAsync(Wire.TokenRoute.TrimStart('/'), new WireCredentials(grant.UserId, grant.Secret));
-        var token = (await issued.Content.ReadFromJsonAsync<WireToken>(Wire.Json))!.Token;
+        var (userId, token) = await ServerFixture.SignUpByHandAsync(http);
 
         async Task<HttpResponseMessage> Post(string path, string json)
         {
             using var request = new HttpRequestMessage(HttpMethod.Post, path.TrimStart('/'))
             {
-                Content = new StringContent(json.Replace("{me}", grant.UserId, StringComparison.Ordinal), Encoding.UTF8, "application/json"),
+                Content = new StringContent(json.Replace("{me}", userId, StringComparison.Ordinal), Encoding.UTF8, "application/json"),
             };
             request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
             return await http.SendAsync(request);

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Net.Http.Json;
 using Tavirel.TestSupport;
 using Tavirel.Cloud.Auth;
 using Tavirel.Cloud.Remote;
@@ -200,6 +201,15 @@ internal sealed class ServerFixture : IAsyncDisposable
         bob.Await(bob.Doc($"users/{bob.UserId}").MergeAsync(new Dictionary<string, FieldValue> { ["partnerId"] = alice.UserId }));
         bob.Await(bob.Doc($"users/{alice.UserId}").MergeAsync(new Dictionary<string, FieldValue> { ["partnerId"] = bob.UserId }));
         return (alice, bob);
+    }
+
+    /// <summary>An account made over plain HTTP, as a hand-written client would: its id and a token.</summary>
+    public static async Task<(string UserId, string Token)> SignUpByHandAsync(HttpClient http)
+    {
+        using var signUp = await http.PostAsync(Wire.SignUpRoute.TrimStart('/'), null);
+        var grant = (await signUp.Content.ReadFromJsonAsync<WireGrant>(Wire.Json))!;
+        using var issued = await http.PostAsJsonAsync(Wire.TokenRoute.TrimStart('/'), new WireCredentials(grant.UserId, grant.Secret));
+        return (grant.UserId, (await issued.Content.ReadFromJsonAsync<WireToken>(Wire.Json))!.Token);
     }
 
     public async ValueTask DisposeAsync()

@@ -191,10 +191,7 @@ public sealed class ServerTests
         await using var fixture = await ServerFixture.StartAsync(Storage.Sqlite, o => o.TokenLifetime = TimeSpan.FromSeconds(2));
         var alice = fixture.Phone("alice").SignIn();
         using var http = new HttpClient { BaseAddress = fixture.Address };
-        using var signUp = await http.PostAsync(Wire.SignUpRoute.TrimStart('/'), null);
-        var grant = (await signUp.Content.ReadFromJsonAsync<WireGrant>(Wire.Json))!;
-        using var issued = await http.PostAsJsonAsync(Wire.TokenRoute.TrimStart('/'), new WireCredentials(grant.UserId, grant.Secret));
-        var token = (await issued.Content.ReadFromJsonAsync<WireToken>(Wire.Json))!.Token;
+        var (userId, token) = await ServerFixture.SignUpByHandAsync(http);
 
         // A client that keeps its first token for ever.
         await using var stale = new HubConnectionBuilder()
@@ -213,7 +210,7 @@ public sealed class ServerTests
             return Task.CompletedTask;
         };
         await stale.StartAsync();
-        await stale.SendAsync(Wire.ListenMethod, 1, $"users/{grant.UserId}/choices", Array.Empty<WireFilter>());
+        await stale.SendAsync(Wire.ListenMethod, 1, $"users/{userId}/choices", Array.Empty<WireFilter>());
         var snapshots = new List<QuerySnapshot>();
         using var listening = alice.Col($"users/{alice.UserId}/choices").Listen(snapshots.Add);
 
