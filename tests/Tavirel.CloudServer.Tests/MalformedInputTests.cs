@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Json;
 using System.Text;
 using Tavirel.Cloud.Remote;
+using Tavirel.Cloud.Store;
 
 namespace Tavirel.CloudServer.Tests;
 
@@ -49,5 +50,20 @@ public sealed class MalformedInputTests
         Assert.Empty((await mine.Content.ReadFromJsonAsync<WireDocuments>(Wire.Json))!.Documents);
         using var record = await Post(Wire.GetRoute, """{"path":"users/{me}"}""");
         Assert.Empty((await record.Content.ReadFromJsonAsync<WireDocuments>(Wire.Json))!.Documents);
+    }
+
+    [SkippableFact]
+    public async Task A_value_PostgreSQL_cannot_take_is_the_requests_fault_not_an_outage()
+    {
+        await using var fixture = await ServerFixture.StartAsync(Storage.Postgres);
+        using var postgres = PostgresBackend.Open(fixture.Servers.PostgresConnection!);
+        var account = await postgres.CreateAccountAsync();
+        // Past the checks every client and the wire make, straight to the database.
+        var write = new PendingWrite(WriteKind.Set, Wire.ParsePath($"users/{account.UserId}", wantDocument: true),
+            new Dictionary<string, FieldValue> { ["note"] = "a\0b" });
+
+        var failure = await Assert.ThrowsAsync<Cloud.CloudStoreException>(() => postgres.CommitAsync(account.UserId, [write]));
+
+        Assert.Equal(Cloud.StoreErrorCode.InvalidArgument, failure.Code);
     }
 }
