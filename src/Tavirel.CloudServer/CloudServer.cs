@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Claims;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -5,6 +6,7 @@ using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.Extensions.Options;
 using Tavirel.Cloud;
@@ -88,19 +90,23 @@ public sealed class CloudServer : IAsyncDisposable
                 AddressOf(context), _ => new FixedWindowRateLimiterOptions { PermitLimit = options.SignUpsPerMinutePerAddress, Window = TimeSpan.FromMinutes(1) }));
             limits.AddPolicy("token", context => RateLimitPartition.GetFixedWindowLimiter(
                 AddressOf(context), _ => new FixedWindowRateLimiterOptions { PermitLimit = options.TokensPerMinutePerAddress, Window = TimeSpan.FromMinutes(1) }));
-            limits.AddPolicy("writes", context => RateLimitPartition.GetTokenBucketLimiter(
-                context.User.FindFirstValue(ClaimTypes.NameIdentifier) ?? AddressOf(context),
-                _ => new TokenBucketRateLimiterOptions
-                {
-                    TokenLimit = options.WriteBurstPerAccount,
-                    TokensPerPeriod = options.WritesPerSecondPerAccount,
-                    ReplenishmentPeriod = TimeSpan.FromSeconds(1),
-                }));
         });
+        var writeAllowance = new WriteAllowance(options.WritesPerSecondPerAccount, options.WriteBurstPerAccount, TimeProvider.System);
 
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(5));
 
         var app = builder.Build();
+        if (options.TrustedProxies.Count > 0)
+        {
+            // First, so the limits per address count the client's address, not the proxy's.
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto };
+            // Only the configured proxies: not the loopback that is trusted by default.
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            options.TrustedProxies.ForEach(forwarded.KnownIPNetworks.Add);
+            app.UseForwardedHeaders(forwarded);
+        }
+
         var stopping = app.Lifetime.ApplicationStopping;
         app.Use(async (http, next) =>
         {
@@ -145,14 +151,7 @@ public sealed class CloudServer : IAsyncDisposable
         app.MapPost(Wire.QueryRoute, (HttpContext http) => Handle<WireQuery>(http, async ValueTask<object> (request) =>
         {
             var collection = Wire.ParsePath(request.Collection, wantDocument: false);
-            var filters = (request.Filters ?? []).Select(f =>
-            {
-                ResourcePath.ValidateSegment(f.Field, "field name");
-                var value = Wire.DecodeValue(f.Value);
-                return value.Kind is FieldValueKind.ServerTimestamp or FieldValueKind.Delete
-                    ? throw new ArgumentException("A marker cannot be compared.")
-                    : new KeyValuePair<string, FieldValue>(f.Field, value);
-            }).ToList();
+            var filters = (request.Filters ?? []).Select(Wire.ParseFilter).ToList();
             var documents = await storage.RunQueryAsync(CallerOf(http), collection, filters);
             return new WireDocuments(documents.Select(Wire.ToWire).ToArray());
         })).RequireAuthorization();
@@ -160,9 +159,15 @@ public sealed class CloudServer : IAsyncDisposable
         app.MapPost(Wire.CommitRoute, (HttpContext http) => Handle<WireBatch>(http, async ValueTask<object> (request) =>
         {
             var writes = (request.Writes ?? []).Select(WireWrites.FromWire).ToList();
+            WritePlan.CheckSize(writes.Count, options.MaxWritesPerBatch);
+            if (!writeAllowance.TryTake(CallerOf(http), writes.Count))
+            {
+                throw new CloudStoreException(StoreErrorCode.ResourceExhausted, "Too many writes; wait a moment and try again.");
+            }
+
             await storage.CommitAsync(CallerOf(http), writes);
             return new { committed = writes.Count };
-        })).RequireAuthorization().RequireRateLimiting("writes");
+        })).RequireAuthorization();
 
         app.MapHub<ListenHub>(Wire.ListenRoute, hub => hub.Transports = HttpTransportType.WebSockets);
 
@@ -301,13 +306,17 @@ public sealed class CloudServer : IAsyncDisposable
                 return Task.FromResult(AuthenticateResult.NoResult());
             }
 
-            var owner = accounts.Owner(header["Bearer ".Length..].Trim());
-            if (owner is null)
+            if (accounts.Owner(header["Bearer ".Length..].Trim()) is not { } owner)
             {
                 return Task.FromResult(AuthenticateResult.Fail("Unknown or expired token."));
             }
 
-            var identity = new ClaimsIdentity([new Claim(ClaimTypes.NameIdentifier, owner)], TokenScheme);
+            var identity = new ClaimsIdentity(
+                [
+                    new Claim(ClaimTypes.NameIdentifier, owner.UserId),
+                    new Claim(ClaimTypes.Expiration, owner.Expires.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture)),
+                ],
+                TokenScheme);
             return Task.FromResult(AuthenticateResult.Success(new AuthenticationTicket(new ClaimsPrincipal(identity), TokenScheme)));
         }
 

@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 
 namespace Tavirel.CloudServer;
 
@@ -38,6 +40,12 @@ public sealed class CloudServerOptions
 
     public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromHours(1);
 
+    /// <summary>
+    /// Reverse proxies (addresses or networks) whose X-Forwarded-For and X-Forwarded-Proto are
+    /// believed; from anyone else those headers are ignored. Empty: none is.
+    /// </summary>
+    public List<IPNetwork> TrustedProxies { get; } = [];
+
     /// <summary>Reads "--name value" pairs; unknown names are refused so a typo never starts a server with defaults.</summary>
     public static CloudServerOptions Parse(string[] args)
     {
@@ -66,6 +74,7 @@ public sealed class CloudServerOptions
                 case "--writes-per-second": options.WritesPerSecondPerAccount = Number(); break;
                 case "--write-burst": options.WriteBurstPerAccount = Number(); break;
                 case "--max-listeners": options.MaxListenersPerConnection = Number(); break;
+                case "--trusted-proxies": options.TrustedProxies.AddRange(value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(Network)); break;
                 default: throw new ArgumentException($"Unknown option {name}.");
             }
         }
@@ -76,5 +85,18 @@ public sealed class CloudServerOptions
         }
 
         return options;
+    }
+
+    /// <summary>"10.0.0.5" (one address) or "10.0.0.0/8" (a network).</summary>
+    private static IPNetwork Network(string text)
+    {
+        if (IPNetwork.TryParse(text, out var network))
+        {
+            return network;
+        }
+
+        return IPAddress.TryParse(text, out var address)
+            ? new IPNetwork(address, address.AddressFamily == AddressFamily.InterNetworkV6 ? 128 : 32)
+            : throw new ArgumentException($"--trusted-proxies takes addresses or networks (10.0.0.5, 10.0.0.0/8), not \"{text}\".");
     }
 }

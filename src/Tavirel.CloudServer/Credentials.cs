@@ -203,8 +203,8 @@ internal sealed class Accounts(StoreBackend storage, CredentialStore credentials
         return token;
     }
 
-    /// <summary>The account a token was issued to, or null when it is unknown or has run out.</summary>
-    public string? Owner(string token)
+    /// <summary>The account a token was issued to and when the token runs out, or null when it is unknown or has run out.</summary>
+    public (string UserId, DateTimeOffset Expires)? Owner(string token)
     {
         if (token.Length is 0 or > 256)
         {
@@ -231,7 +231,7 @@ internal sealed class Accounts(StoreBackend storage, CredentialStore credentials
             return null;
         }
 
-        return entry.UserId;
+        return entry;
     }
 
     private static string NewSecret() => Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Security.Claims;
 using System.Threading.Channels;
 using Microsoft.AspNetCore.Authorization;
@@ -17,14 +18,28 @@ namespace Tavirel.CloudServer;
 [Authorize]
 internal sealed class ListenHub(Feeds feeds) : Hub
 {
+    private const string ExpiryKey = "token expiry";
+
     public override Task OnConnectedAsync()
     {
         feeds.Open(Context.ConnectionId, Context.User!.FindFirstValue(ClaimTypes.NameIdentifier)!, Context.Abort);
+
+        // The token let the connection in; once it runs out the connection goes too, and the
+        // client comes back with a renewed token (it then gets the current content again).
+        var expires = DateTimeOffset.FromUnixTimeMilliseconds(long.Parse(Context.User!.FindFirstValue(ClaimTypes.Expiration)!, CultureInfo.InvariantCulture));
+        var left = TimeSpan.FromTicks(Math.Clamp((expires - DateTimeOffset.UtcNow).Ticks, 0, TimeSpan.FromDays(30).Ticks));
+        var abort = Context.Abort;
+        Context.Items[ExpiryKey] = new Timer(_ => abort(), null, left, Timeout.InfiniteTimeSpan);
         return Task.CompletedTask;
     }
 
     public override Task OnDisconnectedAsync(Exception? exception)
     {
+        if (Context.Items.TryGetValue(ExpiryKey, out var expiry))
+        {
+            ((Timer)expiry!).Dispose();
+        }
+
         feeds.Close(Context.ConnectionId);
         return Task.CompletedTask;
     }
@@ -91,7 +106,7 @@ internal sealed class Feeds(StoreBackend storage, IHubContext<ListenHub> hub, Cl
             {
                 var isQuery = filters is not null || (path?.Count(c => c == '/') ?? 0) % 2 == 0;
                 var target = Wire.ParsePath(path, wantDocument: !isQuery);
-                var parsed = isQuery ? (filters ?? []).Select(ParseFilter).ToList() : null;
+                var parsed = isQuery ? (filters ?? []).Select(Wire.ParseFilter).ToList() : null;
                 subscription = new Subscription(this, id, target, parsed);
             }
             catch (Exception e) when (e is ArgumentException or FormatException or System.Text.Json.JsonException)
@@ -143,18 +158,6 @@ internal sealed class Feeds(StoreBackend storage, IHubContext<ListenHub> hub, Cl
         {
             _subscriptions.TryRemove(id, out _);
             _outbox.Writer.TryWrite((Wire.EndedMessage, id, code.ToString(), message));
-        }
-
-        private static KeyValuePair<string, FieldValue> ParseFilter(WireFilter filter)
-        {
-            ResourcePath.ValidateSegment(filter.Field, "field name");
-            var value = Wire.DecodeValue(filter.Value);
-            if (value.Kind is FieldValueKind.ServerTimestamp or FieldValueKind.Delete)
-            {
-                throw new ArgumentException("A marker cannot be compared.");
-            }
-
-            return new KeyValuePair<string, FieldValue>(filter.Field, value);
         }
 
         private async Task PumpAsync()

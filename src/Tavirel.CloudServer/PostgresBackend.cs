@@ -418,13 +418,20 @@ public sealed class PostgresBackend : StoreBackend
         }
     }
 
-    /// <summary>A database failure is the store's unavailable error; refusals pass through as they are.</summary>
+    /// <summary>
+    /// A database failure is the store's unavailable error, but a value the database refuses is the
+    /// request's fault (the client must not read it as "server down"); refusals pass through as they are.
+    /// </summary>
     private T Guard<T>(Func<T> work)
     {
         ObjectDisposedException.ThrowIf(_disposed != 0, this);
         try
         {
             return work();
+        }
+        catch (PostgresException e) when (e.SqlState.StartsWith("22", StringComparison.Ordinal))
+        {
+            throw new CloudStoreException(StoreErrorCode.InvalidArgument, $"The database refused a value: {e.MessageText}", e);
         }
         catch (Exception e) when (e is NpgsqlException or TimeoutException or InvalidOperationException && e is not CloudStoreException)
         {

@@ -45,6 +45,9 @@ internal sealed class TestCloudServer : IAsyncDisposable
 
     public CloudServer.CloudServer Server => _servers[0];
 
+    /// <summary>The connection string of this server's own PostgreSQL database (null on the cloud file).</summary>
+    public string? PostgresConnection => _database is null ? null : new NpgsqlConnectionStringBuilder(AdminConnection) { Database = _database }.ConnectionString;
+
     private static string? AdminConnection => Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } text ? text : null;
 
     public static async Task<TestCloudServer> StartAsync(bool postgres, Action<CloudServerOptions>? configure = null)
@@ -69,7 +72,7 @@ internal sealed class TestCloudServer : IAsyncDisposable
         var options = new CloudServerOptions { Urls = $"http://127.0.0.1:{port}" };
         if (_database is not null)
         {
-            options.Postgres = new NpgsqlConnectionStringBuilder(AdminConnection) { Database = _database }.ConnectionString;
+            options.Postgres = PostgresConnection;
         }
         else
         {

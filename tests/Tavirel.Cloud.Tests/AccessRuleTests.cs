@@ -79,7 +79,16 @@ public sealed class AccessRuleTests : IDisposable
     [InlineData("carol", "set", "users/dave/matches/7_carol_dave", "match=carol,dave,7", false)]
     [InlineData("alice", "delete", "users/bob/matches/42_alice_bob", "", true)]
     [InlineData("alice", "query", "users/bob/matches?user1=alice&user2=bob", "", true)]
+    [InlineData("alice", "query", "matches?user1=bob&user2=alice", "", true)]
     [InlineData("carol", "query", "users/bob/matches", "", false)]
+    [InlineData("alice", "query", "users/bob/matches", "", false)]
+    [InlineData("carol", "query", "matches?user1=alice&user2=bob", "", false)]
+    [InlineData("carol", "query", "users/dave/matches?user1=dave", "", false)]
+    // Deletes are judged like reads: by the record, or by its id once it is gone.
+    [InlineData("carol", "delete", "matches/99_alice_bob", "", false)]
+    [InlineData("carol", "delete", "users/bob/matches/99_alice_bob", "", false)]
+    [InlineData("carol", "delete", "users/bob/matches/42_carol_bob", "", true)]
+    [InlineData("carol", "update", "matches/99_alice_bob", "nameId=x", false)]
     // Anything else.
     [InlineData("alice", "set", "other/x", "a=1", false)]
     [InlineData("alice", "query", "users", "", false)]

@@ -64,6 +64,19 @@ public sealed class DocumentStoreTests : IDisposable
     }
 
     [Theory]
+    [InlineData("nul\0byte")]
+    [InlineData("lone <high surrogate> alone")]
+    [InlineData("<low surrogate> first")]
+    public void Field_text_that_not_every_database_stores_is_refused(string text)
+    {
+        text = text.Replace("<high surrogate>", "\uD800", StringComparison.Ordinal).Replace("<low surrogate>", "\uDC00", StringComparison.Ordinal);
+
+        Assert.Throws<ArgumentException>(() => { _ = _a.User().MergeAsync(Fields.Of(("note", text))); });
+        Assert.Throws<ArgumentException>(() => _a.Store.Batch().Set(_a.User(), Fields.Of(("note", text))));
+        Assert.False(_a.Read(_a.User()).Exists);
+    }
+
+    [Theory]
     [InlineData(1500, 'x', true)]
     [InlineData(1501, 'x', false)]
     [InlineData(750, 'é', true)]

@@ -77,6 +77,36 @@ public sealed class LimitTests
         StillServes(first);
     }
 
+    [Theory]
+    // Behind a trusted proxy each client has its own sign-up allowance ...
+    [InlineData("127.0.0.1", "OK OK TooManyRequests OK")]
+    [InlineData("127.0.0.0/8", "OK OK TooManyRequests OK")]
+    // ... and from any other address the header is ignored: one address, one allowance.
+    [InlineData(null, "OK OK TooManyRequests TooManyRequests")]
+    [InlineData("10.0.0.1", "OK OK TooManyRequests TooManyRequests")]
+    public async Task Sign_ups_are_counted_per_forwarded_address_only_behind_a_trusted_proxy(string? trustedProxy, string answers)
+    {
+        await using var fixture = await Start(o =>
+        {
+            o.SignUpsPerMinutePerAddress = 2;
+            if (trustedProxy is not null)
+            {
+                o.TrustedProxies.Add(System.Net.IPNetwork.Parse(trustedProxy.Contains('/') ? trustedProxy : trustedProxy + "/32"));
+            }
+        });
+        using var http = new HttpClient { BaseAddress = fixture.Address };
+        var statuses = new List<string>();
+        foreach (var client in new[] { "203.0.113.1", "203.0.113.1", "203.0.113.1", "203.0.113.2" })
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, Cloud.Remote.Wire.SignUpRoute.TrimStart('/'));
+            request.Headers.Add("X-Forwarded-For", client);
+            using var response = await http.SendAsync(request);
+            statuses.Add(response.StatusCode.ToString());
+        }
+
+        Assert.Equal(answers, string.Join(' ', statuses));
+    }
+
     [Fact]
     public async Task A_flood_of_writes_from_one_account_is_refused_while_others_write_on()
     {
@@ -96,6 +126,49 @@ public sealed class LimitTests
         Assert.All(refused, code => Assert.Equal(StoreErrorCode.ResourceExhausted, code));
         // What was refused was not written; what was accepted was.
         Assert.Equal(12 - refused.Count, flooder.Await(flooder.Col($"users/{flooder.UserId}/choices").GetSnapshotAsync()).Count);
+        StillServes(other);
+    }
+
+    [Theory]
+    // The burst is spent by one batch of its size: two writes more are refused, though only the second request.
+    [InlineData(10, 2, false)]
+    [InlineData(4, 6, true)]
+    // A batch larger than the burst goes through on a full allowance and leaves a debt: the next write waits.
+    [InlineData(30, 1, false)]
+    public async Task The_write_limit_counts_the_writes_of_each_batch(int first, int second, bool secondAllowed)
+    {
+        await using var fixture = await Start(o =>
+        {
+            o.WriteBurstPerAccount = 10;
+            o.WritesPerSecondPerAccount = 1;
+            o.MaxWritesPerBatch = 30;
+        });
+        var alice = fixture.Phone("alice").SignIn();
+        var other = fixture.Phone("other").SignIn();
+        Task Batch(int from, int count)
+        {
+            var batch = alice.Store.Batch();
+            for (var i = from; i < from + count; i++)
+            {
+                batch.Set(alice.Doc($"users/{alice.UserId}/choices/{i}"), Like());
+            }
+
+            return batch.CommitAsync();
+        }
+
+        alice.Await(Batch(1, first));
+        var next = Batch(first + 1, second);
+
+        if (secondAllowed)
+        {
+            alice.Await(next);
+        }
+        else
+        {
+            Assert.Equal(StoreErrorCode.ResourceExhausted, alice.Refusal(next));
+        }
+
+        Assert.Equal(first + (secondAllowed ? second : 0), alice.Await(alice.Col($"users/{alice.UserId}/choices").GetSnapshotAsync()).Count);
         StillServes(other);
     }
 

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Net.Http.Json;
 using Tavirel.TestSupport;
 using Tavirel.Cloud.Auth;
 using Tavirel.Cloud.Remote;
@@ -40,13 +41,27 @@ internal sealed class ListLog : Cloud.ICloudLog
     public void Error(string message) => Lines.Enqueue("error " + message);
 }
 
-/// <summary>One client of the server: its remote backend, sign-in and store, with a profile folder of its own.</summary>
+/// <summary>One client of the server (or of an embedded cloud file): its backend, sign-in and store, with a profile folder of its own.</summary>
 internal sealed class RemotePhone : IDisposable
 {
+    private readonly bool _ownsBackend;
+
     public RemotePhone(Uri address, string profile)
+        : this(profile, log => new RemoteBackend(address, new RemoteBackendOptions { Log = log, FirstReconnectDelay = TimeSpan.FromMilliseconds(50), MaxReconnectDelay = TimeSpan.FromMilliseconds(500) }), ownsBackend: true)
+    {
+    }
+
+    /// <summary>A phone on a backend it shares with others (an embedded cloud file) and does not close.</summary>
+    public RemotePhone(StoreBackend shared, string profile)
+        : this(profile, _ => shared, ownsBackend: false)
+    {
+    }
+
+    private RemotePhone(string profile, Func<ListLog, StoreBackend> backend, bool ownsBackend)
     {
         Profile = profile;
-        Backend = new RemoteBackend(address, new RemoteBackendOptions { Log = Log, FirstReconnectDelay = TimeSpan.FromMilliseconds(50), MaxReconnectDelay = TimeSpan.FromMilliseconds(500) });
+        _ownsBackend = ownsBackend;
+        Backend = backend(Log);
         Auth = new AuthClient(Backend, profile, Dispatcher, Log);
         Store = new DocumentStore(Backend, Auth, Dispatcher, Log);
     }
@@ -57,7 +72,7 @@ internal sealed class RemotePhone : IDisposable
 
     public ListLog Log { get; } = new();
 
-    public RemoteBackend Backend { get; }
+    public StoreBackend Backend { get; }
 
     public AuthClient Auth { get; }
 
@@ -137,7 +152,13 @@ internal sealed class RemotePhone : IDisposable
         return this;
     }
 
-    public void Dispose() => Backend.Dispose();
+    public void Dispose()
+    {
+        if (_ownsBackend)
+        {
+            Backend.Dispose();
+        }
+    }
 }
 
 /// <summary>A test server (see <see cref="TestCloudServer"/>) and the phones that use it.</summary>
@@ -180,6 +201,15 @@ internal sealed class ServerFixture : IAsyncDisposable
         bob.Await(bob.Doc($"users/{bob.UserId}").MergeAsync(new Dictionary<string, FieldValue> { ["partnerId"] = alice.UserId }));
         bob.Await(bob.Doc($"users/{alice.UserId}").MergeAsync(new Dictionary<string, FieldValue> { ["partnerId"] = bob.UserId }));
         return (alice, bob);
+    }
+
+    /// <summary>An account made over plain HTTP, as a hand-written client would: its id and a token.</summary>
+    public static async Task<(string UserId, string Token)> SignUpByHandAsync(HttpClient http)
+    {
+        using var signUp = await http.PostAsync(Wire.SignUpRoute.TrimStart('/'), null);
+        var grant = (await signUp.Content.ReadFromJsonAsync<WireGrant>(Wire.Json))!;
+        using var issued = await http.PostAsJsonAsync(Wire.TokenRoute.TrimStart('/'), new WireCredentials(grant.UserId, grant.Secret));
+        return (grant.UserId, (await issued.Content.ReadFromJsonAsync<WireToken>(Wire.Json))!.Token);
     }
 
     public async ValueTask DisposeAsync()

@@ -1,5 +1,7 @@
 using System.Net;
 using System.Net.Http.Json;
+using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.SignalR.Client;
 using Tavirel.Cloud;
 using Tavirel.Cloud.Remote;
 using Tavirel.Cloud.Store;
@@ -181,6 +183,43 @@ public sealed class ServerTests
         }
 
         Assert.Contains("\"secret\"", File.ReadAllText(alice.Auth.UserFilePath));
+    }
+
+    [Fact]
+    public async Task A_listener_connection_is_closed_when_its_token_runs_out_and_the_client_comes_back_with_a_new_one()
+    {
+        await using var fixture = await ServerFixture.StartAsync(Storage.Sqlite, o => o.TokenLifetime = TimeSpan.FromSeconds(2));
+        var alice = fixture.Phone("alice").SignIn();
+        using var http = new HttpClient { BaseAddress = fixture.Address };
+        var (userId, token) = await ServerFixture.SignUpByHandAsync(http);
+
+        // A client that keeps its first token for ever.
+        await using var stale = new HubConnectionBuilder()
+            .WithUrl(new Uri(fixture.Address, Wire.ListenRoute.TrimStart('/')), HttpTransportType.WebSockets, o =>
+            {
+                o.SkipNegotiation = true;
+                o.AccessTokenProvider = () => Task.FromResult<string?>(token);
+            })
+            .Build();
+        var contents = 0;
+        var closed = new TaskCompletionSource();
+        stale.On<int, WireDocument[]>(Wire.ContentMessage, (_, _) => Interlocked.Increment(ref contents));
+        stale.Closed += _ =>
+        {
+            closed.TrySetResult();
+            return Task.CompletedTask;
+        };
+        await stale.StartAsync();
+        await stale.SendAsync(Wire.ListenMethod, 1, $"users/{userId}/choices", Array.Empty<WireFilter>());
+        var snapshots = new List<QuerySnapshot>();
+        using var listening = alice.Col($"users/{alice.UserId}/choices").Listen(snapshots.Add);
+
+        Assert.Same(closed.Task, await Task.WhenAny(closed.Task, Task.Delay(TimeSpan.FromSeconds(15))));
+        Assert.Equal(1, contents);
+
+        // The real client reconnects with a renewed token and misses nothing.
+        alice.Await(alice.Doc($"users/{alice.UserId}/choices/42").SetAsync(Like()));
+        Assert.True(alice.RunUntil(() => snapshots.Count > 0 && snapshots[^1].Count == 1), alice.Logged);
     }
 
     [SkippableTheory]

@@ -117,6 +117,22 @@ public static class Wire
         return ReadValue(document.RootElement);
     }
 
+    /// <summary>One equality filter of a query or listener, with the checks the client's queries make.</summary>
+    /// <exception cref="ArgumentException">The filter is missing or malformed.</exception>
+    internal static KeyValuePair<string, FieldValue> ParseFilter(WireFilter? filter)
+    {
+        if (filter is null)
+        {
+            throw new ArgumentException("A filter is missing.");
+        }
+
+        ResourcePath.ValidateSegment(filter.Field, "field name");
+        var value = DecodeValue(filter.Value ?? throw new ArgumentException("A filter needs its value."));
+        return value.Kind is FieldValueKind.ServerTimestamp or FieldValueKind.Delete
+            ? throw new ArgumentException("A marker cannot be compared.")
+            : new KeyValuePair<string, FieldValue>(filter.Field, value);
+    }
+
     internal static WireDocument ToWire(StoredDocument document) => new(document.Path.Text, document.Encoded);
 
     internal static StoredDocument FromWire(WireDocument document)
@@ -237,8 +253,13 @@ internal static class WireWrites
 
     /// <summary>Rebuilds a write with the checks the client's references make.</summary>
     /// <exception cref="ArgumentException">The write is malformed.</exception>
-    public static PendingWrite FromWire(WireWrite write)
+    public static PendingWrite FromWire(WireWrite? write)
     {
+        if (write is null)
+        {
+            throw new ArgumentException("A write is missing.");
+        }
+
         var kind = write.Kind switch
         {
             "set" => WriteKind.Set,

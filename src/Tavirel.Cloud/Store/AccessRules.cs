@@ -11,9 +11,12 @@ namespace Tavirel.Cloud.Store;
 /// match records (top level, and copies anywhere) only where the caller is "user1" or "user2";
 /// written (top level, or a copy under another user) only by one of two partners who name each other,
 /// with the id "{nameId}_{user1}_{user2}", so nobody can take a pair's match id in advance;
-/// an outsider's read of a match id is refused whether or not the record exists;
+/// deleted by either user the record (or, when it is gone, its id) names;
+/// queried (top level, or another user's copies) only with a "user1" or "user2" filter on the caller;
 /// another user's "choices" only while the two name each other as partners.
-/// Everything else is refused. Partnership is judged on the state before the batch.
+/// Everything else is refused. Partnership is judged on the state before the batch. Each decision
+/// about a match record is the same whether or not it exists, so an outsider learns nothing of
+/// which names a pair matched.
 /// </summary>
 internal sealed class AccessRules
 {
@@ -64,8 +67,8 @@ internal sealed class AccessRules
         return Refused("read", path);
     }
 
-    /// <summary>The collection-wide part of a query's check; each returned document is then checked too.</summary>
-    public string? CollectionReadRefusal(ResourcePath collection)
+    /// <summary>The collection-wide part of a query's check, made before anything is read; each returned document is then checked too.</summary>
+    public string? CollectionReadRefusal(ResourcePath collection, IReadOnlyList<KeyValuePair<string, FieldValue>> filters)
     {
         if (collection.Length >= 2 && collection[0] == Users)
         {
@@ -80,10 +83,10 @@ internal sealed class AccessRules
                 return MutualPartners(owner) ? null : Refused("read", collection);
             }
 
-            return collection.Length == 3 && collection[2] == Matches ? null : Refused("read", collection);
+            return collection.Length == 3 && collection[2] == Matches ? MatchQueryRefusal(collection, filters) : Refused("read", collection);
         }
 
-        return collection.Length == 1 && collection[0] == Matches ? null : Refused("read", collection);
+        return collection.Length == 1 && collection[0] == Matches ? MatchQueryRefusal(collection, filters) : Refused("read", collection);
     }
 
     /// <summary>Null when the caller may turn <paramref name="before"/> into <paramref name="after"/> (null = no document).</summary>
@@ -103,10 +106,10 @@ internal sealed class AccessRules
 
             if (path.Length == 4 && path[2] == Matches)
             {
-                if (before is null && after is null)
+                if (after is null)
                 {
-                    // Deleting a copy that is already gone changes nothing.
-                    return null;
+                    // Either user of a match may delete its copies, also once unpaired (clearing one's likes).
+                    return MatchDeleteRefusal(path, before);
                 }
 
                 if (!MutualPartners(owner))
@@ -193,14 +196,14 @@ internal sealed class AccessRules
 
     private string? MatchRecordRefusal(ResourcePath path, StoredDocument? before, StoredDocument? after)
     {
+        if (after is null)
+        {
+            return MatchDeleteRefusal(path, before);
+        }
+
         if (before is not null && !NamesCaller(before))
         {
             return Refused("write", path) + " The existing match record does not name the caller.";
-        }
-
-        if (after is null)
-        {
-            return null;
         }
 
         if (!NamesCaller(after))
@@ -228,14 +231,27 @@ internal sealed class AccessRules
     /// gets the same refusal, so an outsider learns nothing about which matches exist.
     /// </summary>
     private string? MatchReadRefusal(ResourcePath path, StoredDocument? current)
+        => RecordOrIdNamesCaller(path, current) ? null : Refused("read", path);
+
+    /// <summary>A delete, judged like a read: refused for a record one may not touch even when it is already gone.</summary>
+    private string? MatchDeleteRefusal(ResourcePath path, StoredDocument? before)
+        => RecordOrIdNamesCaller(path, before) ? null : Refused("write", path) + " The match record does not name the caller.";
+
+    /// <summary>Match records are only ever read through filters that keep the caller's own: no listing of a pair's names.</summary>
+    private string? MatchQueryRefusal(ResourcePath collection, IReadOnlyList<KeyValuePair<string, FieldValue>> filters)
+        => filters.Any(f => f.Key is "user1" or "user2" && f.Value.Kind == FieldValueKind.Text && f.Value.TextValue == _caller)
+            ? null
+            : Refused("read", collection) + " A query on match records must filter \"user1\" or \"user2\" on the caller.";
+
+    private bool RecordOrIdNamesCaller(ResourcePath path, StoredDocument? current)
     {
         if (current is not null)
         {
-            return NamesCaller(current) ? null : Refused("read", path);
+            return NamesCaller(current);
         }
 
         var pieces = path.LastSegment.Split('_');
-        return pieces.Length == 3 && (pieces[1] == _caller || pieces[2] == _caller) ? null : Refused("read", path);
+        return pieces.Length == 3 && (pieces[1] == _caller || pieces[2] == _caller);
     }
 
     private bool MutualPartners(string other)

@@ -134,6 +134,12 @@ public sealed class DocumentStore
                 throw new ArgumentException($"Field \"{name}\" has no value.", nameof(fields));
             }
 
+            if (value.Kind == FieldValueKind.Text && !ResourcePath.IsStorableText(value.TextValue))
+            {
+                // Every database must store what one of them does: PostgreSQL takes neither.
+                throw new ArgumentException($"Field \"{name}\": text may hold no NUL character and no lone surrogate.", nameof(fields));
+            }
+
             if (value.Kind == FieldValueKind.Delete && !allowDelete)
             {
                 throw new ArgumentException($"Field \"{name}\": the delete marker is only allowed in merge and update.", nameof(fields));

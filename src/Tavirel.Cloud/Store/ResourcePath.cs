@@ -92,6 +92,25 @@ internal sealed class ResourcePath : IEquatable<ResourcePath>
         }
     }
 
+    /// <summary>Text that every database stores as it is: no NUL character, no lone surrogate.</summary>
+    public static bool IsStorableText(string text)
+    {
+        if (text.Contains('\0'))
+        {
+            return false;
+        }
+
+        try
+        {
+            StrictUtf8.GetByteCount(text);
+            return true;
+        }
+        catch (EncoderFallbackException)
+        {
+            return false;
+        }
+    }
+
     public bool Equals(ResourcePath? other) => other is not null && string.Equals(Text, other.Text, StringComparison.Ordinal);
 
     public override bool Equals(object? obj) => obj is ResourcePath other && Equals(other);

@@ -63,6 +63,12 @@ internal sealed class WritePlan
             var current = state.TryGetValue(write.Path, out var staged) ? staged : LoadBefore(write.Path);
             var next = Apply(write, current, now, holdServerTimestamps);
             Refuse(rules.WriteRefusal(write.Path, current, next));
+            if (current is null && write.Kind == WriteKind.Update)
+            {
+                // Only after the rules: whether a document exists is told only to who may write it.
+                throw new CloudStoreException(StoreErrorCode.NotFound, $"No document to update: {write.Path.Text}.");
+            }
+
             if (!state.ContainsKey(write.Path))
             {
                 touched.Add(write.Path);
@@ -118,7 +124,7 @@ internal sealed class WritePlan
     public static Dictionary<ResourcePath, StoredDocument?> QueryChanges(AccessRules rules, ResourcePath collection,
         IReadOnlyList<KeyValuePair<string, FieldValue>> filters, IReadOnlyList<ResourcePath> paths, Func<ResourcePath, StoredDocument?> load)
     {
-        Refuse(rules.CollectionReadRefusal(collection));
+        Refuse(rules.CollectionReadRefusal(collection, filters));
         var result = new Dictionary<ResourcePath, StoredDocument?>(paths.Count);
         foreach (var path in paths)
         {
@@ -147,7 +153,7 @@ internal sealed class WritePlan
     public static List<StoredDocument> QueryResult(AccessRules rules, ResourcePath collection,
         IReadOnlyList<KeyValuePair<string, FieldValue>> filters, IEnumerable<(string Path, string Fields)> rows)
     {
-        Refuse(rules.CollectionReadRefusal(collection));
+        Refuse(rules.CollectionReadRefusal(collection, filters));
         var result = new List<StoredDocument>();
         foreach (var (path, fields) in rows)
         {
@@ -201,11 +207,7 @@ internal sealed class WritePlan
 
             default:
             {
-                if (current is null && write.Kind == WriteKind.Update)
-                {
-                    throw new CloudStoreException(StoreErrorCode.NotFound, $"No document to update: {write.Path.Text}.");
-                }
-
+                // An update of a missing document is judged as a merge, then refused as not found.
                 var fields = current is null ? StoredDocument.NewFields() : new SortedDictionary<string, StoredValue>(current.Fields, StringComparer.Ordinal);
                 foreach (var (name, value) in write.Fields!)
                 {

@@ -323,9 +323,24 @@ internal sealed class CloudWorld : IDisposable
     /// <summary>A document read as <paramref name="reader"/> (its access rules apply).</summary>
     public DocumentSnapshot Read(Phone reader, string path) => Await(Document(reader.Store, path).GetSnapshotAsync());
 
-    /// <summary>The ids of a collection, read as <paramref name="reader"/>.</summary>
+    /// <summary>
+    /// The ids of a collection, read as <paramref name="reader"/>; of the top-level "matches", the
+    /// records that name the reader (the store lists match records only through such filters).
+    /// </summary>
     public string[] Ids(Phone reader, string collectionPath)
-        => Await(Collection(reader.Store, collectionPath).GetSnapshotAsync()).Select(d => d.Id).ToArray();
+    {
+        var collection = Collection(reader.Store, collectionPath);
+        if (collectionPath != "matches")
+        {
+            return Await(collection.GetSnapshotAsync()).Select(d => d.Id).ToArray();
+        }
+
+        return new[] { "user1", "user2" }
+            .SelectMany(field => Await(collection.WhereEqualTo(field, reader.UserId).GetSnapshotAsync()).Select(d => d.Id))
+            .Distinct(StringComparer.Ordinal)
+            .Order(StringComparer.Ordinal)
+            .ToArray();
+    }
 
     /// <summary>Writes a document as <paramref name="writer"/> and waits until it is stored.</summary>
     public void Put(Phone writer, string path, Dictionary<string, FieldValue> fields)
