@@ -49,6 +49,13 @@ if (WindowHost.MissingDisplay() is { } noDisplay)
     return 3;
 }
 
+// Before the scene exists, so a display that cannot be reached counts no launch.
+if (X11Display.Unreachable() is { } badDisplay)
+{
+    Console.Error.WriteLine(badDisplay);
+    return 1;
+}
+
 var options = new HostOptions
 {
     Folders = folders,
