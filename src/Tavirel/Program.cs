@@ -34,7 +34,9 @@ if (handOverFailure is not null)
 
 if (channel is null)
 {
-    Console.WriteLine($"Tavirel is already running for profile '{arguments.Profile}'; the address was handed to it.");
+    Console.WriteLine(string.IsNullOrEmpty(arguments.LaunchAddress)
+        ? $"Tavirel is already running for profile '{arguments.Profile}'; this launch had no address to hand over, so it leaves that window as it is."
+        : $"Tavirel is already running for profile '{arguments.Profile}'; the address was handed to it.");
     return 0;
 }
 

@@ -166,6 +166,21 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.DoesNotContain("Unhandled exception", app.Output);
     }
 
+    [SkippableFact]
+    public void A_second_launch_without_an_address_says_that_it_had_nothing_to_hand_over()
+    {
+        Skip.IfNot(WindowRunner.CanShowWindows, WindowRunner.SkipReason);
+        using var app = new RunningApp(WindowRunner.Start(_home, "--profile", "twice"));
+        Assert.True(app.WaitFor("The app has been launched 1 times", TimeSpan.FromSeconds(60)), app.Output);
+
+        var (exit, output) = RunDirect(withoutDisplay: false, "--profile", "twice");
+
+        Assert.True(exit == 0, output);
+        Assert.Contains("already running for profile 'twice'", output);
+        Assert.Contains("no address", output);
+        Assert.DoesNotContain("handed to it", output);
+    }
+
     [Fact]
     public void A_bad_argument_is_refused_with_the_usage()
     {
