@@ -109,6 +109,13 @@ public sealed class BottomNavBarManager : Component
         var firebase = FirebaseManager.Instance;
         while (firebase?.Auth?.CurrentUser is null)
         {
+            if (firebase is { Auth: null })
+            {
+                // No auth client means the cloud could not be opened: no sign-in will ever come.
+                yield return StartCoroutine(ContinueWithoutCloud());
+                yield break;
+            }
+
             Log.Info("En attente de l'authentification de l'utilisateur...");
             yield return new WaitForSeconds(SignInPollSeconds);
             firebase ??= FirebaseManager.Instance;
@@ -129,6 +136,22 @@ public sealed class BottomNavBarManager : Component
         StartCoroutine(ActivateDeactivateViewParentsSequence());
         LoadingManager.Instance?.HideLoadingScreen();
     }
+
+    /// <summary>
+    /// Ends the start-up without a signed-in user and tells it once, when the loading screen has
+    /// gone (it covers the message panel).
+    /// </summary>
+    private IEnumerator ContinueWithoutCloud()
+    {
+        Log.Error("Le cloud est indisponible : pas de connexion, la suite du démarrage se fait sans compte.");
+        StartCoroutine(ActivateDeactivateViewParentsSequence());
+        LoadingManager.Instance?.HideLoadingScreen();
+        yield return new WaitUntil(() => LoadingManager.Instance is not { IsShown: true });
+        UIManager.Instance?.ShowError(CloudUnavailableMessage);
+    }
+
+    public const string CloudUnavailableMessage =
+        "The cloud could not be opened: likes, matches and the partner are unavailable until the next start.";
 
     private static void OnLikedNamesRetrieved(List<FirebaseManager.LikedNameData>? likedNames)
     {
