@@ -33,6 +33,9 @@ public static class DetailsPanelBuilder
         prenom.MinFontSize = 48f;
         var family = Label("NomDeFamille", sheet.GameObject, string.Empty, 44f, Violet, bold: true);
         PlaceBand(family.RectTransform, 1f, -240f, 60f, sideMargin: 80f);
+        // A long family name is made smaller, then cut with "…": never a broken word, never over the first name.
+        family.Overflow = TextOverflow.ShrinkThenEllipsis;
+        family.MinFontSize = 28f;
 
         var lines = Panel("Lines", sheet.GameObject, Card, 40f);
         PlaceBand(lines.RectTransform, 1f, -330f, 420f, sideMargin: 48f);

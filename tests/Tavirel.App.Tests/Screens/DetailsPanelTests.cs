@@ -126,6 +126,31 @@ public sealed class DetailsPanelSceneTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("Martin")]
+    [InlineData("Montmorency-Laval-Beauffremont-Bourbon-Busset")]
+    [InlineData("de La Tour d'Auvergne de Montmorency-Laval de Beauffremont")]
+    [InlineData("Wolfeschlegelsteinhausenbergerdorffvoralternwarengewissenhaftschaferswessenschafewarenwohlgepflegeundsorgfaltigkeitbeschutzenvorangreifendurchihrraubgierigfeinde")]
+    public void The_family_name_stays_inside_its_band_and_breaks_only_between_words(string family)
+    {
+        _phone.Do(() => Settings.SetString(SettingsViewManager.FamilyNameKey, family));
+        _phone.Do(() => Panel.ShowPanel(new noms_complets { prenomId = -1, prenom = "Gabriel", signifie = "", genre = "", origine = "" }));
+        _world.Frames(2);
+
+        var label = Panel.nomDeFamilleText!;
+        var band = _phone.Get(() => label.RectTransform.Rect);
+        var layout = _phone.Get(() => label.Measure(new System.Numerics.Vector2(band.Width, band.Height)));
+
+        Assert.False(layout.BrokeWord, layout.Text);
+        Assert.True(layout.ContentSize.X <= band.Width + 0.5f && layout.ContentSize.Y <= band.Height + 0.5f,
+            $"{layout.ContentSize} in {band.Width}×{band.Height}: {layout.Text}");
+        Assert.True(layout.Text == family || layout.IsTruncated && layout.Text.EndsWith('…'), layout.Text);
+        if (family.Length <= 10)
+        {
+            Assert.Equal(label.FontSize, layout.FontSize);
+        }
+    }
+
     [Fact]
     public void Catalogue_texts_are_shown_as_written_and_empty_lines_hidden()
     {
