@@ -16,6 +16,10 @@ public sealed class BottomNavBarManager : Component
 {
     public const float SignInPollSeconds = 0.5f;
 
+    /// <summary>Shown once when the start-up finds no cloud to sign in to.</summary>
+    public const string CloudUnavailableMessage =
+        "The cloud could not be opened: likes, matches and the partner are unavailable until the next start.";
+
     public Color activeColor = new(74f / 255f, 144f / 255f, 226f / 255f, 1f);
     public Color inactiveColor = new(176f / 255f, 190f / 255f, 197f / 255f, 1f);
     public Color activeBackgroundColor = new(74f / 255f, 144f / 255f, 226f / 255f, 128f / 255f);
@@ -149,9 +153,6 @@ public sealed class BottomNavBarManager : Component
         yield return new WaitUntil(() => LoadingManager.Instance is not { IsShown: true });
         UIManager.Instance?.ShowError(CloudUnavailableMessage);
     }
-
-    public const string CloudUnavailableMessage =
-        "The cloud could not be opened: likes, matches and the partner are unavailable until the next start.";
 
     private static void OnLikedNamesRetrieved(List<FirebaseManager.LikedNameData>? likedNames)
     {
