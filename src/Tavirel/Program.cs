@@ -34,7 +34,9 @@ if (handOverFailure is not null)
 
 if (channel is null)
 {
-    Console.WriteLine($"Tavirel is already running for profile '{arguments.Profile}'; the address was handed to it.");
+    Console.WriteLine(string.IsNullOrEmpty(arguments.LaunchAddress)
+        ? $"Tavirel is already running for profile '{arguments.Profile}'; this launch had no address to hand over, so it leaves that window as it is."
+        : $"Tavirel is already running for profile '{arguments.Profile}'; the address was handed to it.");
     return 0;
 }
 
@@ -47,6 +49,13 @@ if (WindowHost.MissingDisplay() is { } noDisplay)
 {
     Console.Error.WriteLine(noDisplay);
     return 3;
+}
+
+// Before the scene exists, so a display that cannot be reached counts no launch.
+if (X11Display.Unreachable() is { } badDisplay)
+{
+    Console.Error.WriteLine(badDisplay);
+    return 1;
 }
 
 var options = new HostOptions

@@ -29,6 +29,10 @@ public sealed class WindowSmokeTests : IDisposable
 
     /// <summary>Runs the executable directly, not under Xvfb: with the display it has, or with none.</summary>
     private (int ExitCode, string Output) RunDirect(bool withoutDisplay, params string[] args)
+        => RunDirect(withoutDisplay ? new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null } : [], args);
+
+    /// <summary>Runs the executable directly with <paramref name="environment"/> changed (a null value removes the variable).</summary>
+    private (int ExitCode, string Output) RunDirect(IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
         var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
         start.ArgumentList.Add(WindowRunner.ExecutablePath);
@@ -38,10 +42,16 @@ public sealed class WindowSmokeTests : IDisposable
         }
 
         start.Environment["TAVIREL_HOME"] = _home;
-        if (withoutDisplay)
+        foreach (var (name, value) in environment)
         {
-            start.Environment.Remove("DISPLAY");
-            start.Environment.Remove("WAYLAND_DISPLAY");
+            if (value is null)
+            {
+                start.Environment.Remove(name);
+            }
+            else
+            {
+                start.Environment[name] = value;
+            }
         }
 
         using var process = System.Diagnostics.Process.Start(start)!;
@@ -77,6 +87,29 @@ public sealed class WindowSmokeTests : IDisposable
             Assert.Contains("xvfb-run", output);
         }
     }
+
+    [Theory]
+    [InlineData("an X display where no server listens")]
+    [InlineData("only a Wayland display that points nowhere")]
+    public void A_display_that_cannot_be_reached_is_reported_in_one_line_before_the_launch_counts(string situation)
+    {
+        Directory.CreateDirectory(_home);
+        var environment = situation.StartsWith("an X", StringComparison.Ordinal)
+            ? new Dictionary<string, string?> { ["DISPLAY"] = ":" + UnusedDisplayNumber(), ["WAYLAND_DISPLAY"] = null }
+            : new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = "tavirel-nowhere-" + Guid.NewGuid().ToString("N") };
+
+        var (exit, output) = RunDirect(environment, "--profile", "nodisplay", "--frames", "3");
+
+        Assert.True(exit == 1, $"exit {exit}: {output}");
+        Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("xvfb-run", output);
+        Assert.DoesNotContain("launched", output);
+        var settings = Path.Combine(_home, "data", "profiles", "nodisplay", "settings.json");
+        Assert.False(File.Exists(settings) && File.ReadAllText(settings).Contains("TimesLaunched"), "the launch was counted");
+    }
+
+    private static int UnusedDisplayNumber()
+        => Enumerable.Range(150, 50).First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
 
     [SkippableFact]
     public void A_screenshot_that_cannot_be_written_fails_the_run()
@@ -131,6 +164,21 @@ public sealed class WindowSmokeTests : IDisposable
         }
 
         Assert.DoesNotContain("Unhandled exception", app.Output);
+    }
+
+    [SkippableFact]
+    public void A_second_launch_without_an_address_says_that_it_had_nothing_to_hand_over()
+    {
+        Skip.IfNot(WindowRunner.CanShowWindows, WindowRunner.SkipReason);
+        using var app = new RunningApp(WindowRunner.Start(_home, "--profile", "twice"));
+        Assert.True(app.WaitFor("The app has been launched 1 times", TimeSpan.FromSeconds(60)), app.Output);
+
+        var (exit, output) = RunDirect(withoutDisplay: false, "--profile", "twice");
+
+        Assert.True(exit == 0, output);
+        Assert.Contains("already running for profile 'twice'", output);
+        Assert.Contains("no address", output);
+        Assert.DoesNotContain("handed to it", output);
     }
 
     [Fact]

@@ -11,6 +11,9 @@ public static class DetailsPanelBuilder
 {
     public const int YearLabelCount = 10;
 
+    private const float ChartLeft = 24f;
+    private const float ChartRight = 36f;
+
     public static PlusInfoPanelManager Build(GameObject parent)
     {
         var host = Rect("PlusInfoPanelManager", parent);
@@ -30,6 +33,9 @@ public static class DetailsPanelBuilder
         prenom.MinFontSize = 48f;
         var family = Label("NomDeFamille", sheet.GameObject, string.Empty, 44f, Violet, bold: true);
         PlaceBand(family.RectTransform, 1f, -240f, 60f, sideMargin: 80f);
+        // A long family name is made smaller, then cut with "…": never a broken word, never over the first name.
+        family.Overflow = TextOverflow.ShrinkThenEllipsis;
+        family.MinFontSize = 28f;
 
         var lines = Panel("Lines", sheet.GameObject, Card, 40f);
         PlaceBand(lines.RectTransform, 1f, -330f, 420f, sideMargin: 48f);
@@ -48,7 +54,7 @@ public static class DetailsPanelBuilder
         var chartTitle = Label("ChartTitle", chartCard.GameObject, "Naissances par an", 36f, Ink, bold: true, align: HorizontalAlignment.Left);
         PlaceBand(chartTitle.RectTransform, 1f, -28f, 56f, sideMargin: 44f);
         var chartRect = Rect("Chart", chartCard.GameObject);
-        chartRect.Stretch(new RectOffset(24f, 36f, 100f, 90f));
+        chartRect.Stretch(new RectOffset(ChartLeft, ChartRight, 100f, 90f));
         var chart = chartRect.GameObject.AddComponent<Chart>();
         chart.RaycastTarget = false;
         var options = new ChartOptions
@@ -66,20 +72,22 @@ public static class DetailsPanelBuilder
         options.YAxis.EvenDivisions = true;
 
         var yearRow = Rect("YearLabels", chartCard.GameObject);
-        // Under the plot: from its left edge (after the count labels) to its last point.
-        yearRow.Stretch(new RectOffset(76f, 58f, 560f, 30f));
+        // As wide as the chart: each label is placed under its point once the chart has drawn its plot.
+        yearRow.Stretch(new RectOffset(ChartLeft, ChartRight, 560f, 30f));
         var years = new TextLabel[YearLabelCount];
         for (var j = 0; j < YearLabelCount; j++)
         {
-            // Label 0 is the last year, at the right end; the others run back towards the left.
             var label = Label("Year" + j, yearRow.GameObject, string.Empty, 24f, Muted);
-            var x = 1f - j / (float)(YearLabelCount - 1) * (18f / 19f);
-            label.RectTransform.AnchorMin = new Vector2(x, 0f);
-            label.RectTransform.AnchorMax = new Vector2(x, 1f);
+            label.RectTransform.AnchorMin = new Vector2(1f, 0f);
+            label.RectTransform.AnchorMax = new Vector2(1f, 1f);
             label.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
             label.RectTransform.SizeDelta = new Vector2(90f, 0f);
             years[j] = label;
         }
+
+        var row = yearRow.GameObject.AddComponent<YearLabelRow>();
+        row.chart = chart;
+        row.labels = years;
 
         host.GameObject.SetActive(false);
         var manager = host.GameObject.AddComponent<PlusInfoPanelManager>();

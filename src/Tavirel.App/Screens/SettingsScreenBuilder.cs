@@ -223,7 +223,7 @@ public static class SettingsScreenBuilder
             Place(status.RectTransform, new Vector2(0f, 1f), new Vector2(CardPadding + 140f, -30f), new Vector2(1080f - 2f * SideMargin - 2f * CardPadding - 140f, 200f), new Vector2(0f, 1f));
             var hint = Label("NoPartnerHint", card.GameObject, "Envoie-lui le lien : il l'ouvre avec Tavirel.", 32f, Muted, align: HorizontalAlignment.Left);
             PlaceBand(hint.RectTransform, 1f, -250f, 56f, sideMargin: CardPadding);
-            var invite = PillButton("InvitePartner", card.GameObject, "Inviter mon partenaire", Coral, Color.White);
+            var invite = PillButton("InvitePartner", card.GameObject, "Inviter mon partenaire", DeepCoral, Color.White);
             Place(invite.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 48f), new Vector2(760f, 120f));
             var remove = PillButton("RemovePartner", card.GameObject, "Se séparer", DangerFill, DangerInk, 120f);
             Place(remove.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 48f), new Vector2(760f, 120f));

@@ -16,6 +16,10 @@ public sealed class BottomNavBarManager : Component
 {
     public const float SignInPollSeconds = 0.5f;
 
+    /// <summary>Shown once when the start-up finds no cloud to sign in to.</summary>
+    public const string CloudUnavailableMessage =
+        "The cloud could not be opened: likes, matches and the partner are unavailable until the next start.";
+
     public Color activeColor = new(74f / 255f, 144f / 255f, 226f / 255f, 1f);
     public Color inactiveColor = new(176f / 255f, 190f / 255f, 197f / 255f, 1f);
     public Color activeBackgroundColor = new(74f / 255f, 144f / 255f, 226f / 255f, 128f / 255f);
@@ -112,6 +116,13 @@ public sealed class BottomNavBarManager : Component
         var firebase = FirebaseManager.Instance;
         while (firebase?.Auth?.CurrentUser is null)
         {
+            if (firebase is { Auth: null })
+            {
+                // No auth client means the cloud could not be opened: no sign-in will ever come.
+                yield return StartCoroutine(ContinueWithoutCloud());
+                yield break;
+            }
+
             Log.Info("En attente de l'authentification de l'utilisateur...");
             yield return new WaitForSeconds(SignInPollSeconds);
             firebase ??= FirebaseManager.Instance;
@@ -131,6 +142,19 @@ public sealed class BottomNavBarManager : Component
         // Its first step (the loading screen and the first screen shown) runs before this routine goes on.
         StartCoroutine(ActivateDeactivateViewParentsSequence());
         LoadingManager.Instance?.HideLoadingScreen();
+    }
+
+    /// <summary>
+    /// Ends the start-up without a signed-in user and tells it once, when the loading screen has
+    /// gone (it covers the message panel).
+    /// </summary>
+    private IEnumerator ContinueWithoutCloud()
+    {
+        Log.Error("Le cloud est indisponible : pas de connexion, la suite du démarrage se fait sans compte.");
+        StartCoroutine(ActivateDeactivateViewParentsSequence());
+        LoadingManager.Instance?.HideLoadingScreen();
+        yield return new WaitUntil(() => LoadingManager.Instance is not { IsShown: true });
+        UIManager.Instance?.ShowError(CloudUnavailableMessage);
     }
 
     private static void OnLikedNamesRetrieved(List<FirebaseManager.LikedNameData>? likedNames)

@@ -21,7 +21,7 @@ public static class OverlayBuilder
         var attachment = Label("Attachment", card.GameObject, string.Empty, 30f, Muted, align: HorizontalAlignment.Left);
         PlaceBand(attachment.RectTransform, 1f, -700f, 50f, sideMargin: 56f);
         var panel = layer.GameObject.AddComponent<SharePanel>();
-        AddShareButtons(panel, card.GameObject, (Violet, Color.White), (Blue, Color.White), (SecondaryFill, SecondaryInk));
+        AddShareButtons(panel, card.GameObject, (Violet, Color.White), (DeepBlue, Color.White), (SecondaryFill, SecondaryInk));
         panel.subjectText = subject;
         panel.bodyText = body;
         panel.attachmentText = attachment;
@@ -53,7 +53,7 @@ public static class OverlayBuilder
         Place(icon.RectTransform, new Vector2(0f, 0.5f), new Vector2(44f, 0f), new Vector2(64f, 64f), new Vector2(0f, 0.5f));
         var text = Label("Text", bar.GameObject, "Pas de connexion Internet", 36f, Color.White, bold: true, align: HorizontalAlignment.Left);
         Place(text.RectTransform, new Vector2(0f, 0.5f), new Vector2(128f, 0f), new Vector2(560f, 80f), new Vector2(0f, 0.5f));
-        retry = PillButton("Retry", bar.GameObject, "Réessayer", Coral, Color.White, 88f);
+        retry = PillButton("Retry", bar.GameObject, "Réessayer", DeepCoral, Color.White, 88f);
         Place(retry.RectTransform, new Vector2(1f, 0.5f), new Vector2(-22f, 0f), new Vector2(250f, 88f), new Vector2(1f, 0.5f));
         bar.GameObject.SetActive(false);
         return bar.GameObject;
@@ -121,7 +121,7 @@ public static class OverlayBuilder
         var text = Label("Text", card.GameObject, "Une note nous aide beaucoup.", 36f, Muted);
         PlaceBand(text.RectTransform, 1f, -350f, 60f, sideMargin: 40f);
         var dialog = layer.GameObject.AddComponent<ReviewDialog>();
-        var rate = PillButton("Rate", card.GameObject, "Noter l'application", Blue, Color.White);
+        var rate = PillButton("Rate", card.GameObject, "Noter l'application", DeepBlue, Color.White);
         Place(rate.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(620f, 120f));
         rate.OnClick.AddListener(dialog.Rate);
         var later = PillButton("NotNow", card.GameObject, "Plus tard", SecondaryFill, SecondaryInk, 100f);

@@ -263,6 +263,7 @@ public static class TavirelScene
         go.SetActive(false);
         var nav = go.AddComponent<BottomNavBarManager>();
         nav.activeBackgroundColor = Blue.WithAlpha(0.14f);
+        nav.activeColor = DeepBlue;
         nav.inactiveColor = Muted;
         nav.navBarButtons = bar.Buttons;
         go.SetActive(true);

@@ -16,6 +16,12 @@ public static class UiKit
     public static readonly Color Coral = UIPalette.Coral;
     public static readonly Color Violet = UIPalette.Violet;
     public static readonly Color Card = UIPalette.Surface;
+    /// <summary>
+    /// Deeper shades of the coral and the blue for what carries text: white captions on them, or blue
+    /// text on a card, read at 4.5:1 or more (the light shades stay for icons, dots and gradients).
+    /// </summary>
+    public static readonly Color DeepCoral = Color.FromHex("#D04242");
+    public static readonly Color DeepBlue = Color.FromHex("#1F6AC2");
     /// <summary>Secondary buttons ("Fermer", "Plus tard"): a soft fill with ink of at least 4.5:1 on it.</summary>
     public static readonly Color SecondaryFill = Color.FromHex("#EFE8FF");
     public static readonly Color SecondaryInk = Color.FromHex("#4B2A99");
@@ -142,6 +148,9 @@ public static class UiKit
         return button;
     }
 
+    /// <summary>The fill of a button in a tint's colour that a white caption reads on.</summary>
+    public static Color CaptionFill(Color tint) => tint == Coral ? DeepCoral : tint == Blue ? DeepBlue : tint;
+
     /// <summary>A round icon button.</summary>
     public static Button RoundButton(string name, GameObject parent, int icon, float diameter, Color fill, Color ink)
     {
@@ -194,7 +203,7 @@ public static class UiKit
         var text = Label("Sentence", group.GameObject, sentence, 36f, Muted);
         text.Wrap = true;
         PlaceBand(text.RectTransform, 1f, -350f, 130f, sideMargin: 40f);
-        var button = PillButton(name + "Button", parent, action, tint, Color.White);
+        var button = PillButton(name + "Button", parent, action, CaptionFill(tint), Color.White);
         Place(button.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, -330f), new Vector2(640f, 120f));
         return (group.GameObject, button);
     }

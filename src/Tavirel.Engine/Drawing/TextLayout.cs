@@ -18,6 +18,8 @@ public enum TextOverflow
     Ellipsis,
     /// <summary>The largest size between the minimum and maximum at which the text fits without breaking a word.</summary>
     ShrinkToFit,
+    /// <summary>As <see cref="ShrinkToFit"/>; what still does not fit at the minimum size is cut as <see cref="Ellipsis"/> cuts.</summary>
+    ShrinkThenEllipsis,
 }
 
 /// <summary>How a label lays out its text.</summary>
@@ -144,7 +146,7 @@ public sealed class TextLayout
         if (clean.Count == 0)
             return new TextLayout([], [], box, options.FontSize, false, false, true, string.Empty);
 
-        if (options.Overflow != TextOverflow.ShrinkToFit)
+        if (options.Overflow is not (TextOverflow.ShrinkToFit or TextOverflow.ShrinkThenEllipsis))
             return Build(clean, box, options, options.FontSize, metrics);
 
         var max = options.MaxFontSize is > 0f and var m && float.IsFinite(m) ? m : options.FontSize;
@@ -158,7 +160,13 @@ public sealed class TextLayout
         float SizeAt(int k) => k < steps ? max - 1f - k : min;
         var smallest = Build(clean, box, options, min, metrics);
         if (!smallest.Fits)
-            return smallest;
+        {
+            if (options.Overflow != TextOverflow.ShrinkThenEllipsis)
+                return smallest;
+            // Cut rather than break a word: a word too long for a line ends its one line with "…".
+            var cut = Build(clean, box, options with { Overflow = TextOverflow.Ellipsis }, min, metrics);
+            return cut.BrokeWord ? Build(clean, box, options with { Overflow = TextOverflow.Ellipsis, Wrap = false }, min, metrics) : cut;
+        }
         int lo = -1, hi = steps; // SizeAt(lo) does not fit (-1 stands for the maximum), SizeAt(hi) fits
         var best = smallest;
         while (hi - lo > 1)
@@ -275,6 +283,8 @@ public sealed class TextLayout
         return atoms;
     }
 
+    private static bool IsHyphen(string element) => element is "-" or "\u2010";
+
     private static TextLayout Build(List<TextSpan> spans, Vector2 box, TextLayoutOptions options, float size, IFontMetrics metrics)
     {
         var atoms = Atomize(spans, options, size, metrics);
@@ -314,7 +324,12 @@ public sealed class TextLayout
             var end = i;
             float wordWidth = 0f;
             while (end < atoms.Count && atoms[end].Kind == AtomKind.Ink)
+            {
                 wordWidth += atoms[end++].Width;
+                // A hyphen inside a word ends a piece that may end a line ("Montmorency-" / "Laval").
+                if (wrap && end - i > 1 && IsHyphen(atoms[end - 1].Text) && end < atoms.Count && atoms[end].Kind == AtomKind.Ink)
+                    break;
+            }
 
             var lineWidth = line.Width;
             var spacesWidth = pendingSpaces.Sum(s => s.Width);

@@ -197,6 +197,38 @@ public sealed class StartupSequenceTests : IDisposable
         Assert.True(phone.Scene.DeckScreen.ActiveSelf);
     }
 
+    [Fact]
+    public void A_cloud_that_cannot_be_opened_is_told_once_on_screen_and_the_bar_stops_waiting_for_a_sign_in()
+    {
+        Directory.CreateDirectory(Path.Combine(_world.Root, "data"));
+        File.WriteAllText(Path.Combine(_world.Root, "data", "cloud.db"), "not a database");
+        var phone = _world.Start("alice", settle: false);
+
+        var shownOverTheApp = 0;
+        var wasVisible = false;
+        string? text = null;
+        for (var frame = 0; frame < 12 * 60; frame++)
+        {
+            phone.Host.Step();
+            var (visible, message) = phone.Get(() => (phone.Scene.MessagePanel.ActiveInHierarchy && !LoadingManager.Instance!.IsShown,
+                Tavirel.Engine.Drawing.RichText.ToPlainText(UIManager.Instance!.messageText!.Text)));
+            if (visible && !wasVisible)
+            {
+                shownOverTheApp++;
+                text = message;
+            }
+
+            wasVisible = visible;
+        }
+
+        Assert.Equal(1, shownOverTheApp);
+        Assert.StartsWith("Erreur : ", text);
+        Assert.Contains("cloud", text, StringComparison.OrdinalIgnoreCase);
+        Assert.True(phone.LogCount("En attente de l'authentification de l'utilisateur...") <= 1, phone.StartupReport());
+        Assert.False(phone.Get(() => LoadingManager.Instance!.IsShown));
+        Assert.True(phone.Scene.DeckScreen.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

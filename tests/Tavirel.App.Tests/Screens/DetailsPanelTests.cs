@@ -98,6 +98,59 @@ public sealed class DetailsPanelSceneTests : IDisposable
         Assert.False(Panel.IsShown);
     }
 
+    [Theory]
+    [InlineData("SELECT * FROM noms_complets WHERE prenom = 'Gabriel'")]
+    [InlineData("SELECT * FROM noms_complets ORDER BY popularite_rang DESC LIMIT 1")]
+    public void Each_year_label_sits_under_its_point_whatever_the_width_of_the_counts(string query)
+    {
+        var renderer = new Tavirel.Engine.Drawing.RecordingRenderer(new System.Numerics.Vector2(1080f, 1920f));
+        _phone.Do(() => _phone.Host.UserInterface.Renderer = renderer);
+        var name = _phone.Get(() => _phone.Scene.DataManager.dbManager!.Query(query)[0]);
+
+        _phone.Do(() => Panel.ShowPanel(name));
+        _world.Frames(40);
+        _phone.Do(renderer.BeginFrame);
+        _world.Frames(1);
+
+        var points = _phone.Get(() => renderer.Commands
+            .Where(c => c.Kind == Tavirel.Engine.Drawing.DrawKind.RoundedRect && c.Color.WithAlpha(1f) == Tavirel.Engine.UI.UIPalette.Violet
+                && c.Bounds.Y > 1000f && c.Bounds.Width < 40f)
+            .Select(c => c.Bounds.Center.X).ToList());
+        var first = _phone.Scene.DataManager.DerniereAnnee - 19;
+        Assert.Equal(20, points.Count);
+        foreach (var label in Panel.yearLabels!)
+        {
+            var year = int.Parse(label.Text, System.Globalization.CultureInfo.InvariantCulture);
+            var drawn = _phone.Get(() => renderer.Commands.Single(c => c.Kind == Tavirel.Engine.Drawing.DrawKind.Text && c.Text == label.Text && c.Bounds.Y > 1000f));
+            Assert.InRange(drawn.Bounds.Center.X, points[year - first] - 2f, points[year - first] + 2f);
+        }
+    }
+
+    [Theory]
+    [InlineData("Martin")]
+    [InlineData("Montmorency-Laval-Beauffremont-Bourbon-Busset")]
+    [InlineData("de La Tour d'Auvergne de Montmorency-Laval de Beauffremont")]
+    [InlineData("Wolfeschlegelsteinhausenbergerdorffvoralternwarengewissenhaftschaferswessenschafewarenwohlgepflegeundsorgfaltigkeitbeschutzenvorangreifendurchihrraubgierigfeinde")]
+    public void The_family_name_stays_inside_its_band_and_breaks_only_between_words(string family)
+    {
+        _phone.Do(() => Settings.SetString(SettingsViewManager.FamilyNameKey, family));
+        _phone.Do(() => Panel.ShowPanel(new noms_complets { prenomId = -1, prenom = "Gabriel", signifie = "", genre = "", origine = "" }));
+        _world.Frames(2);
+
+        var label = Panel.nomDeFamilleText!;
+        var band = _phone.Get(() => label.RectTransform.Rect);
+        var layout = _phone.Get(() => label.Measure(new System.Numerics.Vector2(band.Width, band.Height)));
+
+        Assert.False(layout.BrokeWord, layout.Text);
+        Assert.True(layout.ContentSize.X <= band.Width + 0.5f && layout.ContentSize.Y <= band.Height + 0.5f,
+            $"{layout.ContentSize} in {band.Width}×{band.Height}: {layout.Text}");
+        Assert.True(layout.Text == family || layout.IsTruncated && layout.Text.EndsWith('…'), layout.Text);
+        if (family.Length <= 10)
+        {
+            Assert.Equal(label.FontSize, layout.FontSize);
+        }
+    }
+
     [Fact]
     public void Catalogue_texts_are_shown_as_written_and_empty_lines_hidden()
     {

@@ -34,7 +34,7 @@ public sealed class LoadingManagerTests : IDisposable
     /// <summary>
     /// Timelines "S@t" (show) and "H@t" (hide) from the first frame; expected: the times at which the
     /// screen is seen to change ("+t" shown, "-t" hidden), over 12 s. Rows marked mended differ from
-    /// the original rules: a show while up re-arms the maximum time, and an actual hide cancels every timer.
+    /// the plain show-and-hide rules: a show while up re-arms the maximum time, and an actual hide cancels every timer.
     /// </summary>
     [Theory]
     [InlineData("S@0 H@0.5", "+0 -2")]

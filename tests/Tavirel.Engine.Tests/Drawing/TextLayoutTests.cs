@@ -24,6 +24,9 @@ public class TextLayoutTests
     [InlineData("a\n\nb", 1000f, new[] { "a", "", "b" })]
     [InlineData("a\r\nb\rc", 1000f, new[] { "a", "b", "c" })]
     [InlineData("a « Très »", 75f, new[] { "a", "« Très »" })]         // no-break spaces (U+00A0) never break
+    [InlineData("aaa-bbb-ccc", 75f, new[] { "aaa-", "bbb-ccc" })]       // a hyphen is a place to break, after it
+    [InlineData("ab aaa-bbb", 55f, new[] { "ab", "aaa-", "bbb" })]
+    [InlineData("-abc", 25f, new[] { "-a", "bc" })]                    // not after a leading minus sign
     public void Wraps_at_spaces_and_breaks_long_words(string text, float width, string[] expected)
     {
         Assert.Equal(expected, LineTexts(Lay(text.Replace("« ", "«\u00A0").Replace(" »", "\u00A0»"), width, float.PositiveInfinity))
@@ -122,6 +125,22 @@ public class TextLayoutTests
             if (expected < max)
                 Assert.False(Lay(text, width, height, Base with { FontSize = expected + 1f }).Fits);
         }
+    }
+
+    [Theory]
+    // Fits once shrunk: no ellipsis.
+    [InlineData("aaaa-bbbb", 100f, 30f, 40f, "aaaa-bbbb", false)]
+    // Too long even at the minimum size: the first line (broken at a hyphen) is kept and ends with "…".
+    [InlineData("aaaa-bbbb-cccc-dddd", 80f, 12f, 40f, "aaaa-…", true)]
+    // One word too long for a line is cut, not broken.
+    [InlineData("abcdefghijkl", 80f, 100f, 40f, "abcdefg…", true)]
+    public void Shrink_then_ellipsis_cuts_what_does_not_fit_at_the_minimum(string text, float width, float height, float max, string shown, bool cut)
+    {
+        var layout = Lay(text, width, height, Base with { Overflow = TextOverflow.ShrinkThenEllipsis, FontSize = max, MinFontSize = 20f });
+        Assert.Equal(shown, layout.Text);
+        Assert.Equal(cut, layout.IsTruncated);
+        Assert.True(layout.ContentSize.X <= width + 0.01f);
+        Assert.Single(layout.Lines);
     }
 
     [Theory]

@@ -121,6 +121,13 @@ public sealed class Chart : Graphic
     /// <summary>Where each shown series' points lie in the plot, as fractions (0 … 1, y up; 0.5 on an empty range).</summary>
     public IReadOnlyList<IReadOnlyList<Vector2>> PlotPoints => _built.Lines.Select(l => (IReadOnlyList<Vector2>)l.Points).ToList();
 
+    /// <summary>
+    /// Where the last drawn frame put the plot (axes to last point), as fractions of the chart's rectangle
+    /// (x from the left, y from the top); none before the first draw. Its left edge moves with the widest
+    /// y label, so labels placed outside the chart follow it from here.
+    /// </summary>
+    public RectF? PlotArea { get; private set; }
+
     /// <summary>Builds the chart again from <see cref="Data"/> and <see cref="Options"/>.</summary>
     public void Rebuild()
     {
@@ -213,6 +220,10 @@ public sealed class Chart : Graphic
         var right = box.Right - pad - options.PointRadius * s;
         var plot = RectF.FromMinMax(new Vector2(left, top), new Vector2(MathF.Max(left, right), MathF.Max(top, bottom)));
         Vector2 At(Vector2 f) => new(plot.X + f.X * plot.Width, plot.Bottom - f.Y * plot.Height);
+        if (box.Width > 0f && box.Height > 0f)
+        {
+            PlotArea = new RectF((plot.X - box.X) / box.Width, (plot.Y - box.Y) / box.Height, plot.Width / box.Width, plot.Height / box.Height);
+        }
 
         // Grid and labels.
         var yLabelOptions = labelOptions with { HorizontalAlignment = HorizontalAlignment.Right, VerticalAlignment = VerticalAlignment.Middle };

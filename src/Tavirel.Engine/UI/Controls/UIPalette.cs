@@ -14,8 +14,8 @@ public static class UIPalette
     /// <summary>Main text.</summary>
     public static readonly Color Ink = Color.FromHex("#2B2530");
 
-    /// <summary>Secondary text, placeholders, idle icons.</summary>
-    public static readonly Color Muted = Color.FromHex("#8A8190");
+    /// <summary>Secondary text, placeholders, idle icons: 4.5:1 or more on the background and on cards.</summary>
+    public static readonly Color Muted = Color.FromHex("#756C7B");
 
     /// <summary>Hairlines and idle outlines.</summary>
     public static readonly Color Line = Color.FromHex("#E8E0D8");
