@@ -429,7 +429,46 @@ public sealed class HouseAdClient : IAdClient, IDisposable
 
         _foreground = foreground;
         var state = foreground ? AppState.Foreground : AppState.Background;
-        _thread.Schedule(TimeSpan.Zero, () => AppStateChanged?.Invoke(state));
+        _thread.Schedule(TimeSpan.Zero, () => Raise(AppStateChanged, state));
+    }
+
+    /// <summary>Runs each subscriber on its own: one that throws is logged, and the others still run.</summary>
+    internal void Raise(Action? handlers)
+    {
+        if (handlers is null)
+        {
+            return;
+        }
+
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            Isolated(() => ((Action)handler)());
+        }
+    }
+
+    internal void Raise<T>(Action<T>? handlers, T value)
+    {
+        if (handlers is null)
+        {
+            return;
+        }
+
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            Isolated(() => ((Action<T>)handler)(value));
+        }
+    }
+
+    private void Isolated(Action handler)
+    {
+        try
+        {
+            handler();
+        }
+        catch (Exception ex)
+        {
+            _host.Log.Exception(ex, "ad event handler");
+        }
     }
 
     private void Changed() => Interlocked.Increment(ref _revision);

@@ -1,5 +1,6 @@
 using Tavirel.Engine.Ads;
 using Tavirel.Engine.Drawing;
+using Tavirel.TestSupport;
 
 namespace Tavirel.Engine.Tests.Ads;
 
@@ -162,5 +163,54 @@ public sealed class HouseAdClientTests : IDisposable
         _host.SetPaused(false);
         _client.DeliverDue();
         Assert.Equal([AppState.Background, AppState.Foreground, AppState.Background, AppState.Foreground], states);
+    }
+
+    [Fact]
+    public void A_subscriber_that_throws_is_logged_and_the_other_subscribers_and_events_still_arrive()
+    {
+        var ad = Load<InterstitialAd>(done => _client.LoadInterstitialAd("unit", Request, done)).Ad!;
+        var events = new List<string>();
+        ad.OnAdFullScreenContentOpened += () => throw new InvalidOperationException("a broken handler");
+        ad.OnAdFullScreenContentOpened += () => events.Add("opened");
+        ad.OnAdImpressionRecorded += () => events.Add("impression");
+        ad.OnAdPaid += _ => events.Add("paid");
+
+        ad.Show();
+        _client.DeliverDue();
+
+        Assert.Equal(["opened", "impression", "paid"], events);
+        Assert.Equal(1, _host.Log.Count("a broken handler", LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData("\"formats\": [\"Billboard\"]")]
+    [InlineData("\"formats\": [null]")]
+    [InlineData("\"icon\": null")]
+    public void A_damaged_catalogue_gives_no_ads_and_one_logged_error_however_many_loads(string damage)
+    {
+        using var assets = new TempFolder("tavirel-house-ads-");
+        var fields = new Dictionary<string, string>
+        {
+            ["\"formats\""] = "\"formats\": [\"Interstitial\"]",
+            ["\"icon\""] = "\"icon\": \"Heart\"",
+        };
+        fields[damage[..damage.IndexOf(':')]] = damage;
+        File.WriteAllText(assets.File(HouseAdCatalogue.FileName), $$"""
+            { "ads": [ { "id": "a", {{string.Join(", ", fields.Values)}}, "accent": "#FF0000",
+              "texts": { "en": { "title": "T", "body": "B", "action": "A" } } } ] }
+            """);
+        using var host = HeadlessHost.Create(assetsPath: assets.Path);
+        host.Ads.Settings = new HouseAdSettings { ManualDelivery = true, LoadDelaySeconds = 0 };
+        var errors = new List<string>();
+        for (var i = 0; i < 3; i++)
+        {
+            host.Ads.LoadInterstitialAd("unit", Request, (_, error) => { lock (errors) { errors.Add(error!.GetMessage()); } });
+            host.Ads.DeliverDue();
+        }
+
+        Assert.Empty(host.Ads.Catalogue.Ads);
+        Assert.Equal(["No fill.", "No fill.", "No fill."], errors);
+        Assert.Single(host.Log.Lines, l => l.Level == LogLevel.Error);
+        Assert.True(host.Log.Contains("No house ads", LogLevel.Error));
     }
 }
