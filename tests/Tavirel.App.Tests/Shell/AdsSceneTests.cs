@@ -15,7 +15,7 @@ public sealed class AdsSceneTests : IDisposable
         _root.Dispose();
     }
 
-    private (HeadlessHost Host, TavirelScene.Handles Scene) Launch()
+    private (HeadlessHost Host, TavirelScene.Handles Scene) Launch(AdConfig? ads = null)
     {
         var host = new HeadlessHost(HeadlessHost.CreateOptions(_root.Path));
         host.Screen.SetSize(1080, 1920);
@@ -23,7 +23,7 @@ public sealed class AdsSceneTests : IDisposable
         host.LoadScene(() => scene = TavirelScene.Build(new AppConfig
         {
             ProbeAddress = "http://127.0.0.1:1/",
-            Ads = new AdConfig { LaunchesWithoutAds = 1, LoadDelaySeconds = 0.5 },
+            Ads = ads ?? new AdConfig { LaunchesWithoutAds = 1, LoadDelaySeconds = 0.5 },
         }));
         host.Ads.Settings = host.Ads.Settings with { ManualDelivery = true };
         return (host, scene);
@@ -73,6 +73,22 @@ public sealed class AdsSceneTests : IDisposable
             Assert.True(panel.Rect.Height > 100f);
             Assert.Equal(panel.RectInParentSpace.YMax, RectTransform.Of(next.mainUI).RectInParentSpace.YMin, 1);
             Assert.Equal(-RectTransform.Of(next.Canvas).Rect.Height / 2f, panel.RectInParentSpace.YMin, 1);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_ad_status_label_keeps_its_texts_but_shows_only_with_the_development_switch(bool showStatus)
+    {
+        var (host, scene) = Launch(new AdConfig { LaunchesWithoutAds = 0, LoadDelaySeconds = 0.5, ShowStatus = showStatus });
+        using (host)
+        {
+            RunFor(host, 1);
+            Assert.True(scene.Ads.LoadingOverlay.ActiveInHierarchy);
+            Assert.Equal("App Open ad loaded. Please background the app and return.", scene.Ads.StatusText.Text);
+            Assert.Equal(showStatus, scene.Ads.StatusText.GameObject.ActiveInHierarchy);
+            Assert.False(host.Log.Contains("statusText is not assigned"));
         }
     }
 }
