@@ -64,4 +64,31 @@ public sealed class HouseAdWindowTests : IDisposable
             Assert.True(shot[x, y] is { R: > 240, G: > 240, B: > 240 }, $"card at ({x}, {y}): {shot[x, y]}");
         }
     }
+
+    [SkippableFact]
+    public void A_click_on_the_app_open_ads_action_closes_it_on_the_matches_screen()
+    {
+        Skip.IfNot(VirtualDisplay.Available, VirtualDisplay.SkipReason);
+        WindowRunner.CompleteTutorial(_home, "ads");
+        using var display = VirtualDisplay.Start();
+        using var app = new RunningApp(_home, new Dictionary<string, string>
+        {
+            ["DISPLAY"] = display.Name,
+            ["TAVIREL_ADS_LAUNCHES_WITHOUT_ADS"] = "0",
+            ["TAVIREL_ADS_LOAD_DELAY"] = "0.1",
+        }, "--profile", "ads");
+        Assert.True(app.WaitFor("App open ad opened.", TimeSpan.FromSeconds(60)), app.Output);
+        Thread.Sleep(1000);
+
+        // "See my matches", the first app-open ad's button.
+        display.Click(270, 745);
+        Assert.True(app.WaitFor("App open ad closed.", TimeSpan.FromSeconds(10)), app.Output);
+        Thread.Sleep(500);
+
+        var shot = display.Capture();
+        Assert.True(shot[5, 5] is { R: > 240, G: > 240, B: > 230 }, $"the screen's corner {shot[5, 5]}: the ad is still up");
+        // The matches entry's tinted pill above the banner, the deck entry's plain bar.
+        Assert.True(shot[310, 808] is { B: > 245, R: < 240 }, $"the matches entry at (310, 808) is {shot[310, 808]}");
+        Assert.True(shot[40, 808] is { R: > 250, G: > 250, B: > 250 }, $"the deck entry at (40, 808) is {shot[40, 808]}");
+    }
 }

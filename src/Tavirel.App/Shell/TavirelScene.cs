@@ -85,6 +85,8 @@ public static class TavirelScene
         public TutorialSceneBuilder.Handles Tutorial { get; internal set; } = null!;
 
         public AdsSceneBuilder.Handles Ads { get; internal set; } = null!;
+
+        public HouseAdActions AdActions { get; internal set; } = null!;
     }
 
     public static Handles Build(AppConfig config)
@@ -262,5 +264,7 @@ public static class TavirelScene
         nav.navBarButtons = bar.Buttons;
         go.SetActive(true);
         handles.NavBar = nav;
+        handles.AdActions = go.AddComponent<HouseAdActions>();
+        handles.AdActions.navBar = nav;
     }
 }

@@ -7,7 +7,11 @@ namespace Tavirel.Engine.Ads;
 public sealed record HouseAdText(string Title, string Body, string Action);
 
 /// <summary>One house ad: where it may run, its picture (an icon of the shipped icon font), its colour and texts.</summary>
-public sealed record HouseAd(string Id, IReadOnlyList<AdFormat> Formats, int Icon, Color Accent, HouseAdText Text);
+public sealed record HouseAd(string Id, IReadOnlyList<AdFormat> Formats, int Icon, Color Accent, HouseAdText Text)
+{
+    /// <summary>What its action button opens, for the app to read (a screen, another product, an address); empty: nothing.</summary>
+    public string Opens { get; init; } = string.Empty;
+}
 
 /// <summary>The words the client draws around an ad (its label, the countdown, the close control).</summary>
 public sealed record HouseAdLabels(string Ad, string Close, string RewardIn, string RewardEarned)
@@ -82,7 +86,10 @@ public sealed class HouseAdCatalogue
                 formats,
                 IconByName(Text(ad, "icon")),
                 Color.FromHex(Text(ad, "accent")),
-                new HouseAdText(Text(texts, "title"), Text(texts, "body"), Text(texts, "action"))));
+                new HouseAdText(Text(texts, "title"), Text(texts, "body"), Text(texts, "action")))
+            {
+                Opens = ad.TryGetProperty("opens", out _) ? Text(ad, "opens") : string.Empty,
+            });
         }
 
         return new HouseAdCatalogue(labels, ads);

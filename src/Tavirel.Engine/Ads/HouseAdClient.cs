@@ -93,6 +93,9 @@ public sealed class HouseAdClient : IAdClient, IDisposable
 
     public event Action<AppState>? AppStateChanged;
 
+    /// <summary>Raised on the main thread when the user presses a house ad's action button; the app opens what the ad names.</summary>
+    public event Action<HouseAd>? ActionTaken;
+
     public HouseAdSettings Settings
     {
         get => _settings;
@@ -218,6 +221,37 @@ public sealed class HouseAdClient : IAdClient, IDisposable
         {
             _thread.Schedule(TimeSpan.Zero, shown.Ad.RaiseClicked);
         }
+    }
+
+    /// <summary>
+    /// The user presses the action button of the ad on the screen (main thread): a click, then what the ad
+    /// names is opened and the ad closes. A rewarded ad still counting down only takes the click.
+    /// </summary>
+    public void ActOnFullScreen()
+    {
+        if (Presentation is not { } shown)
+        {
+            return;
+        }
+
+        ClickFullScreen();
+        if (shown.CanClose)
+        {
+            Raise(ActionTaken, shown.Content);
+            CloseFullScreen();
+        }
+    }
+
+    /// <summary>The user presses the banner's action button (main thread): a click, and what the ad names is opened.</summary>
+    public void ActOnBanner()
+    {
+        if (VisibleBanner is not { Content: { } content })
+        {
+            return;
+        }
+
+        ClickBanner();
+        Raise(ActionTaken, content);
     }
 
     /// <summary>The user taps the banner.</summary>

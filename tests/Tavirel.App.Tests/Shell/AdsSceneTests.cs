@@ -1,5 +1,7 @@
 using Tavirel.App.Shell;
 using Tavirel.Engine;
+using Tavirel.Engine.Ads;
+using Tavirel.Engine.Drawing;
 using Tavirel.TestSupport;
 using Tavirel.Engine.UI;
 
@@ -89,6 +91,43 @@ public sealed class AdsSceneTests : IDisposable
             Assert.Equal("App Open ad loaded. Please background the app and return.", scene.Ads.StatusText.Text);
             Assert.Equal(showStatus, scene.Ads.StatusText.GameObject.ActiveInHierarchy);
             Assert.False(host.Log.Contains("statusText is not assigned"));
+        }
+    }
+
+    [Theory]
+    [InlineData("matches", 2, "")]
+    [InlineData("settings", 3, "")]
+    [InlineData("dashboard", 0, "dashboard")]
+    [InlineData("https://tavirel.app/conseils", 0, "https://tavirel.app/conseils")]
+    public void A_house_ads_action_opens_what_the_ad_names_then_closes_the_ad(string opens, int entry, string opened)
+    {
+        var (host, scene) = Launch(new AdConfig { LaunchesWithoutAds = 0, LoadDelaySeconds = 0.5 });
+        using (host)
+        {
+            var ad = new HouseAd("ad", [AdFormat.AppOpen], Icons.Heart, Color.White, new HouseAdText("Title", "Body", "Go")) { Opens = opens };
+            host.Ads.Catalogue = new HouseAdCatalogue(HouseAdLabels.English, [ad]);
+            var dashboards = 0;
+            scene.AdActions.openDashboard = () => ++dashboards > 0;
+            using (host.Enter())
+            {
+                scene.Tutorial.Manager.CloseTutorial();
+            }
+
+            RunFor(host, 3);
+            Assert.NotNull(host.Ads.Presentation);
+            using (host.Enter())
+            {
+                host.Ads.ActOnFullScreen();
+            }
+
+            RunFor(host, 0.2);
+            Assert.Null(host.Ads.Presentation);
+            Assert.True(host.Log.Contains("App open ad recorded a click."));
+            Assert.True(host.Log.Contains("App open ad closed."));
+            Assert.Equal(entry, scene.NavBar.currentIndex);
+            Assert.True(new[] { scene.DeckScreen, scene.LikesScreen, scene.MatchesScreen, scene.SettingsScreen }[entry].ActiveSelf);
+            Assert.Equal(opened == "dashboard" ? 1 : 0, dashboards);
+            Assert.Equal(opened.StartsWith("https", StringComparison.Ordinal) ? [opened] : [], host.RecordedUrls!.Opened);
         }
     }
 }

@@ -420,6 +420,8 @@ public sealed class AdsTests : IDisposable
             var catalogue = HouseAdCatalogue.Load(path, language, _host.Log);
             Assert.All(Enum.GetValues<AdFormat>(), f => Assert.NotEmpty(catalogue.For(f)));
             Assert.All(catalogue.Ads, a => Assert.All(new[] { a.Text.Title, a.Text.Body, a.Text.Action }, t => Assert.False(string.IsNullOrWhiteSpace(t))));
+            // Every ad but the thank-you of the rewarded formats has a button that leads somewhere.
+            Assert.All(catalogue.For(AdFormat.Interstitial), a => Assert.NotEmpty(a.Opens));
         }
 
         Assert.Equal("Annonce maison", HouseAdCatalogue.Load(path, "fr", _host.Log).Labels.Ad);
