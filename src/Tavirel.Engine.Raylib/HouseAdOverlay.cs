@@ -114,7 +114,7 @@ public sealed class HouseAdOverlay : IInputSource
     private static RectF BannerRect(BannerView banner, Vector2 size)
     {
         var width = banner.Size.Width == AdSize.FullWidth ? size.X : MathF.Min(banner.Size.Width, size.X);
-        var height = banner.Size.Height;
+        var height = banner.GetHeightInPixels();
         var x = (size.X - width) / 2f;
         var y = banner.Position == AdPosition.Bottom ? size.Y - height : 0f;
         return new RectF(x, y, width, height);

@@ -57,6 +57,11 @@ public static class AdsSceneBuilder
         var component = go.AddComponent<GoogleMobileAdsScript>();
         component.LoadingScreen = loadingOverlay;
         component.PanelForBanner = panelForBanner;
+        if (panelForBanner.GetComponent<DynamicBannerHeight>() is { } room)
+        {
+            room.ads = component;
+        }
+
         component.statusText = status;
         component.appOpenAdUnitId = ads.TestUnits ? ads.AppOpenTestUnit : ads.AppOpenUnit;
         component.interstitialAdUnitId = ads.InterstitialTestUnit;

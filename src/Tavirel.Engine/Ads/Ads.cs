@@ -143,6 +143,9 @@ public sealed class BannerView
 
     public bool IsDestroyed { get; private set; }
 
+    /// <summary>The banner's height on the screen now; an adaptive banner follows the window's size.</summary>
+    public float GetHeightInPixels() => _client.BannerHeight(Size);
+
     public void LoadAd(AdRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);

@@ -178,13 +178,21 @@ public sealed class HouseAdClient : IAdClient, IDisposable
     public void LoadRewardedInterstitialAd(string adUnitId, AdRequest request, Action<RewardedInterstitialAd?, LoadAdError?> completion) =>
         Load(AdFormat.RewardedInterstitial, adUnitId, request, completion, (unit, ad, at) => new RewardedInterstitialAd(this, unit, ad, at));
 
-    public AdSize GetCurrentOrientationAnchoredAdaptiveBannerAdSizeWithWidth(int width)
+    public AdSize GetCurrentOrientationAnchoredAdaptiveBannerAdSizeWithWidth(int width) =>
+        new(width, (int)Math.Round(AdaptiveHeight(width))) { Adaptive = true };
+
+    /// <summary>
+    /// A banner's height on the screen now. A phone's screen keeps its size, a window does not: an adaptive
+    /// banner is measured again at each new window size, so it keeps its share of the window.
+    /// </summary>
+    internal float BannerHeight(AdSize size) => size.Adaptive ? AdaptiveHeight(size.Width) : size.Height;
+
+    /// <summary>About a seventh of a phone-shaped width, never taller than a phone's banner slot.</summary>
+    private float AdaptiveHeight(int width)
     {
         var screen = _host.Screen;
         var w = width == AdSize.FullWidth ? screen.Width : Math.Max(1, width);
-        // About a seventh of a phone-shaped width, never taller than a phone's banner slot.
-        var height = (int)Math.Round(Math.Min(w, screen.Height * 9.0 / 16.0) * 0.15);
-        return new AdSize(width, Math.Clamp(height, 32, 120));
+        return Math.Clamp(MathF.Min(w, screen.Height * 9f / 16f) * 0.15f, 32f, 120f);
     }
 
     public BannerView CreateBannerView(string adUnitId, AdSize size, AdPosition position) => new(this, adUnitId ?? string.Empty, size, position);

@@ -130,4 +130,37 @@ public sealed class AdsSceneTests : IDisposable
             Assert.Equal(opened.StartsWith("https", StringComparison.Ordinal) ? [opened] : [], host.RecordedUrls!.Opened);
         }
     }
+
+    [Theory]
+    [InlineData(540, 960, 540, 960)]
+    [InlineData(540, 960, 270, 480)]
+    [InlineData(540, 960, 540, 700)]
+    [InlineData(540, 960, 1200, 600)]
+    [InlineData(270, 480, 1080, 1920)]
+    [InlineData(1080, 1920, 540, 1400)]
+    public void The_screens_and_their_bar_stay_above_the_banner_when_the_window_changes_size(int width, int height, int newWidth, int newHeight)
+    {
+        var (host, scene) = Launch(new AdConfig { LaunchesWithoutAds = 0, LoadDelaySeconds = 0.5 });
+        using (host)
+        {
+            host.Screen.SetSize(width, height);
+            using (host.Enter())
+            {
+                scene.Tutorial.Manager.CloseTutorial();
+            }
+
+            RunFor(host, 4);
+            Assert.NotNull(host.Ads.VisibleBanner);
+            host.Screen.SetSize(newWidth, newHeight);
+            RunFor(host, 0.2);
+
+            // Window pixels from the bottom: the banner's strip, then the bar, then the screens.
+            var banner = host.Ads.VisibleBanner!.GetHeightInPixels();
+            Assert.True(banner >= 32f, $"banner {banner} px");
+            var bar = RectTransform.Of(scene.BottomBar).ScreenRect;
+            var screens = RectTransform.Of(scene.mainUI).ScreenRect;
+            Assert.True(bar.YMin >= banner - 0.5f, $"at {newWidth}x{newHeight} the bar starts at {bar.YMin} px, under the {banner} px banner");
+            Assert.True(screens.YMin >= banner - 0.5f, $"at {newWidth}x{newHeight} the screens start at {screens.YMin} px, under the {banner} px banner");
+        }
+    }
 }

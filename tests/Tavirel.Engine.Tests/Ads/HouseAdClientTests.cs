@@ -135,7 +135,7 @@ public sealed class HouseAdClientTests : IDisposable
     {
         _host.Screen.SetSize(540, 960);
         var size = _client.GetCurrentOrientationAnchoredAdaptiveBannerAdSizeWithWidth(AdSize.FullWidth);
-        Assert.Equal(new AdSize(AdSize.FullWidth, 81), size);
+        Assert.Equal(new AdSize(AdSize.FullWidth, 81) { Adaptive = true }, size);
         var first = _client.CreateBannerView("banner", size, AdPosition.Bottom);
         first.LoadAd(Request);
         Assert.Null(_client.VisibleBanner);
@@ -148,6 +148,10 @@ public sealed class HouseAdClientTests : IDisposable
         Assert.Null(_client.VisibleBanner);
         Advance(0.5);
         Assert.Same(second, _client.VisibleBanner);
+
+        // The window, unlike a phone's screen, changes size: the adaptive banner keeps its share of it.
+        _host.Screen.SetSize(270, 480);
+        Assert.Equal(40.5f, second.GetHeightInPixels());
     }
 
     [Fact]
