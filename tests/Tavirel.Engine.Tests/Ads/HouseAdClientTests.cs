@@ -217,4 +217,37 @@ public sealed class HouseAdClientTests : IDisposable
         Assert.Single(host.Log.Lines, l => l.Level == LogLevel.Error);
         Assert.True(host.Log.Contains("No house ads", LogLevel.Error));
     }
+
+    [Fact]
+    public void An_ads_action_is_a_click_and_the_action_then_a_full_screen_ad_closes_unless_its_reward_is_still_counting()
+    {
+        var actions = new List<string>();
+        _client.ActionTaken += ad => actions.Add(ad.Id);
+        var rewarded = Load<RewardedAd>(done => _client.LoadRewardedAd("unit", Request, done)).Ad!;
+        var clicks = 0;
+        rewarded.OnAdClicked += () => Interlocked.Increment(ref clicks);
+        rewarded.Show(_ => { });
+        _client.ActOnFullScreen();
+        _client.DeliverDue();
+        Assert.Equal(1, clicks);
+        Assert.Empty(actions);
+        Assert.NotNull(_client.Presentation);
+
+        Advance(3);
+        _client.ActOnFullScreen();
+        _client.DeliverDue();
+        Assert.Equal(["a"], actions);
+        Assert.Null(_client.Presentation);
+
+        var banner = _client.CreateBannerView("banner", _client.GetCurrentOrientationAnchoredAdaptiveBannerAdSizeWithWidth(AdSize.FullWidth), AdPosition.Bottom);
+        var bannerClicks = 0;
+        banner.OnAdClicked += () => Interlocked.Increment(ref bannerClicks);
+        banner.LoadAd(Request);
+        Advance(0.5);
+        _client.ActOnBanner();
+        _client.DeliverDue();
+        Assert.Equal(["a", "a"], actions);
+        Assert.Equal(1, bannerClicks);
+        Assert.Same(banner, _client.VisibleBanner);
+    }
 }
