@@ -37,13 +37,11 @@ public sealed class HouseAdWindowTests : IDisposable
         Assert.True(shot[270, 700] is { R: > 240, G: > 240, B: > 240 }, $"card {shot[270, 700]}");
     }
 
-    [SkippableFact]
-    public void The_picture_the_x_server_presents_shows_the_app_open_card_opaque_and_its_close_control()
+    /// <summary>The app with ads from its first launch on its own display, once the app-open ad is drawn and presented.</summary>
+    private RunningApp StartOnTheAppOpenAd(VirtualDisplay display)
     {
-        Skip.IfNot(VirtualDisplay.Available, VirtualDisplay.SkipReason);
         WindowRunner.CompleteTutorial(_home, "ads");
-        using var display = VirtualDisplay.Start();
-        using var app = new RunningApp(_home, new Dictionary<string, string>
+        var app = new RunningApp(_home, new Dictionary<string, string>
         {
             ["DISPLAY"] = display.Name,
             ["TAVIREL_ADS_LAUNCHES_WITHOUT_ADS"] = "0",
@@ -52,6 +50,15 @@ public sealed class HouseAdWindowTests : IDisposable
         Assert.True(app.WaitFor("App open ad opened.", TimeSpan.FromSeconds(60)), app.Output);
         // A few frames for the ad to be drawn and presented.
         Thread.Sleep(1000);
+        return app;
+    }
+
+    [SkippableFact]
+    public void The_picture_the_x_server_presents_shows_the_app_open_card_opaque_and_its_close_control()
+    {
+        Skip.IfNot(VirtualDisplay.Available, VirtualDisplay.SkipReason);
+        using var display = VirtualDisplay.Start();
+        using var app = StartOnTheAppOpenAd(display);
 
         var shot = display.Capture();
         Assert.Equal((540, 960), (shot.Width, shot.Height));
@@ -69,16 +76,8 @@ public sealed class HouseAdWindowTests : IDisposable
     public void A_click_on_the_app_open_ads_action_closes_it_on_the_matches_screen()
     {
         Skip.IfNot(VirtualDisplay.Available, VirtualDisplay.SkipReason);
-        WindowRunner.CompleteTutorial(_home, "ads");
         using var display = VirtualDisplay.Start();
-        using var app = new RunningApp(_home, new Dictionary<string, string>
-        {
-            ["DISPLAY"] = display.Name,
-            ["TAVIREL_ADS_LAUNCHES_WITHOUT_ADS"] = "0",
-            ["TAVIREL_ADS_LOAD_DELAY"] = "0.1",
-        }, "--profile", "ads");
-        Assert.True(app.WaitFor("App open ad opened.", TimeSpan.FromSeconds(60)), app.Output);
-        Thread.Sleep(1000);
+        using var app = StartOnTheAppOpenAd(display);
 
         // "See my matches", the first app-open ad's button.
         display.Click(270, 745);
