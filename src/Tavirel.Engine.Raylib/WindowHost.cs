@@ -128,7 +128,7 @@ public sealed class WindowHost : EngineHost
         {
             if (MouseButtonEvents.Hook((IntPtr)Raylib_cs.Raylib.GetWindowHandle()) is { } noClicks)
             {
-                Log.Warning($"A press and release within one frame may be missed: {noClicks}.");
+                Log.Write(OperatingSystem.IsLinux() ? LogLevel.Warning : LogLevel.Info, $"A press and release within one frame may be missed: {noClicks}.");
             }
         }
 
