@@ -9,8 +9,9 @@ namespace Tavirel.Engine.Raylib;
 /// Draws the house-ad client's ads over the window, as a phone's ad network draws over the app: a
 /// full-screen card with its close control (or, on a rewarded ad, its countdown until the reward), and
 /// the banner strip at its edge. It sits in front of the window's input: while a full-screen ad is up
-/// the app underneath gets no pointer or key; a tap on the close control (or Escape) closes the ad, a
-/// tap elsewhere on the card or on the banner is the ad's click.
+/// the app underneath gets no pointer or key; a tap on the close control (or Escape) closes the ad, a tap
+/// on an ad's action button takes its action (the app opens what the ad names), a tap elsewhere on the
+/// card or on the banner is the ad's click.
 /// </summary>
 public sealed class HouseAdOverlay : IInputSource
 {
@@ -57,6 +58,10 @@ public sealed class HouseAdOverlay : IInputSource
                 {
                     _client.CloseFullScreen();
                 }
+                else if (layout.Action.Contains(point))
+                {
+                    _client.ActOnFullScreen();
+                }
                 else if (layout.Card.Contains(point))
                 {
                     _client.ClickFullScreen();
@@ -66,9 +71,13 @@ public sealed class HouseAdOverlay : IInputSource
             return InputFrame.Idle with { PointerPresent = false };
         }
 
-        if (_client.VisibleBanner is { } banner && BannerRect(banner, size).Contains(point) && frame.PointerPresent)
+        if (_client.VisibleBanner is { } banner && BannerRect(banner, size) is var strip && strip.Contains(point) && frame.PointerPresent)
         {
-            if (frame.PointerReleased)
+            if (frame.PointerReleased && BannerLayout.For(strip, Scale(size)).Action.Contains(point))
+            {
+                _client.ActOnBanner();
+            }
+            else if (frame.PointerReleased)
             {
                 _client.ClickBanner();
             }
@@ -105,7 +114,7 @@ public sealed class HouseAdOverlay : IInputSource
     private static RectF BannerRect(BannerView banner, Vector2 size)
     {
         var width = banner.Size.Width == AdSize.FullWidth ? size.X : MathF.Min(banner.Size.Width, size.X);
-        var height = banner.Size.Height;
+        var height = banner.GetHeightInPixels();
         var x = (size.X - width) / 2f;
         var y = banner.Position == AdPosition.Bottom ? size.Y - height : 0f;
         return new RectF(x, y, width, height);
@@ -115,12 +124,9 @@ public sealed class HouseAdOverlay : IInputSource
     {
         r.FillRect(strip, Color.White);
         r.FillRect(new RectF(strip.X, strip.Y, strip.Width, MathF.Max(1f, s)), ad.Accent.WithAlpha(0.6f));
-        var pad = 10f * s;
-        var iconBox = new RectF(strip.X + pad, strip.Y + pad, strip.Height - 2 * pad, strip.Height - 2 * pad);
+        var (iconBox, action, pad) = BannerLayout.For(strip, s);
         r.FillRoundedRect(iconBox, 12f * s, ad.Accent);
         r.DrawIcon(ad.Icon, iconBox.Center, iconBox.Height * 0.62f, Color.White);
-        var actionWidth = MathF.Min(130f * s, strip.Width * 0.3f);
-        var action = new RectF(strip.Right - pad - actionWidth, strip.Y + (strip.Height - 34f * s) / 2f, actionWidth, 34f * s);
         r.FillRoundedRect(action, action.Height / 2f, ad.Accent);
         texts.Draw(r, ad.Text.Action, action, Options(14f * s, Color.White, bold: true, HorizontalAlignment.Center));
         var textX = iconBox.Right + pad;
@@ -171,7 +177,7 @@ public sealed class HouseAdOverlay : IInputSource
         var bodyTop = title.Y + MathF.Min(titleHeight, title.Height) + 14f * s;
         var body = new RectF(inner.X, bodyTop, inner.Width, card.Bottom - 110f * s - bodyTop);
         texts.Draw(r, ad.Text.Body, body, Options(18f * s, Muted, bold: false, HorizontalAlignment.Center, wrap: true, top: true));
-        var action = new RectF(card.X + card.Width * 0.16f, card.Bottom - 88f * s, card.Width * 0.68f, 58f * s);
+        var action = layout.Action;
         r.FillRoundedRect(action, action.Height / 2f, ad.Accent);
         texts.Draw(r, ad.Text.Action, action, Options(19f * s, Color.White, bold: true, HorizontalAlignment.Center));
 
@@ -203,8 +209,21 @@ public sealed class HouseAdOverlay : IInputSource
         RichText = false,
     };
 
-    /// <summary>Where the card and its close control are, in window pixels from the top left.</summary>
-    private readonly record struct CardLayout(RectF Card, RectF Close)
+    /// <summary>Where the banner's icon and action button are in its strip, in window pixels from the top left.</summary>
+    private readonly record struct BannerLayout(RectF Icon, RectF Action, float Pad)
+    {
+        public static BannerLayout For(RectF strip, float s)
+        {
+            var pad = 10f * s;
+            var icon = new RectF(strip.X + pad, strip.Y + pad, strip.Height - 2 * pad, strip.Height - 2 * pad);
+            var actionWidth = MathF.Min(130f * s, strip.Width * 0.3f);
+            var action = new RectF(strip.Right - pad - actionWidth, strip.Y + (strip.Height - 34f * s) / 2f, actionWidth, 34f * s);
+            return new BannerLayout(icon, action, pad);
+        }
+    }
+
+    /// <summary>Where the card, its action button and its close control are, in window pixels from the top left.</summary>
+    private readonly record struct CardLayout(RectF Card, RectF Close, RectF Action)
     {
         public static CardLayout For(Vector2 size)
         {
@@ -214,7 +233,8 @@ public sealed class HouseAdOverlay : IInputSource
             var width = MathF.Min(size.X - 2f * margin, 520f * s);
             var height = MathF.Min(size.Y - close.Bottom - 2f * margin - 40f * s, 580f * s);
             var card = new RectF((size.X - width) / 2f, close.Bottom + margin + (size.Y - close.Bottom - 2f * margin - height) / 2f, width, height);
-            return new CardLayout(card, close);
+            var action = new RectF(card.X + card.Width * 0.16f, card.Bottom - 88f * s, card.Width * 0.68f, 58f * s);
+            return new CardLayout(card, close, action);
         }
     }
 }

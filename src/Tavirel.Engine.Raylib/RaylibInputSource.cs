@@ -91,13 +91,15 @@ public sealed class RaylibInputSource : IInputSource
             _text.Clear();
         }
 
+        // Both edges of a click whose press and release fell in one poll, which Raylib's state misses.
+        var (presses, releases) = MouseButtonEvents.Take();
         return new InputFrame
         {
             PointerPosition = new Vector2(mouse.X, _screen.Height - mouse.Y),
             PointerPresent = RL.IsCursorOnScreen(),
             PointerDown = RL.IsMouseButtonDown(MouseButton.Left),
-            PointerPressed = RL.IsMouseButtonPressed(MouseButton.Left),
-            PointerReleased = RL.IsMouseButtonReleased(MouseButton.Left),
+            PointerPressed = presses > 0 || RL.IsMouseButtonPressed(MouseButton.Left),
+            PointerReleased = releases > 0 || RL.IsMouseButtonReleased(MouseButton.Left),
             Scroll = RL.GetMouseWheelMoveV(),
             Text = _text.ToString(),
             Keys = _keys.ToArray(),

@@ -65,6 +65,9 @@ public sealed class RaylibRenderer : IRenderer
             _clips.Clear();
             RL.EndScissorMode();
         }
+        // The batch still holds the frame's last shapes; drawn after culling is back on, their fans
+        // (wound either way) would be dropped from the presented frame.
+        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         RL.EndDrawing();
         UnbalancedAtLastFrame = unbalanced;

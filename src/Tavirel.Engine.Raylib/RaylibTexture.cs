@@ -47,6 +47,10 @@ public sealed class RaylibTexture : ITexture
             return;
         _disposed = true;
         if (Raylib_cs.Raylib.IsWindowReady())
+        {
+            // Shapes still batched may sample this texture: draw them before it goes.
+            Raylib_cs.Rlgl.DrawRenderBatchActive();
             Raylib_cs.Raylib.UnloadTexture(Texture);
+        }
     }
 }

@@ -124,6 +124,14 @@ public sealed class WindowHost : EngineHost
         }
 
         Raylib_cs.Raylib.SetWindowMinSize(270, 480);
+        unsafe
+        {
+            if (MouseButtonEvents.Hook((IntPtr)Raylib_cs.Raylib.GetWindowHandle()) is { } noClicks)
+            {
+                Log.Write(OperatingSystem.IsLinux() ? LogLevel.Warning : LogLevel.Info, $"A press and release within one frame may be missed: {noClicks}.");
+            }
+        }
+
         Window = new RaylibWindowBridge(Log);
         _fonts = RaylibFontCache.FromFolder(Path.Combine(Options.AssetsPath, "Fonts"));
         _renderer = new RaylibRenderer(_fonts);

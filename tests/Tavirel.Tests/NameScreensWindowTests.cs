@@ -33,4 +33,28 @@ public sealed class NameScreensWindowTests : IDisposable
         // (inside it whether the no-internet bar shortens the screen or not).
         Assert.True(shot[232, 300] is { R: > 245, G: < 238 }, $"the empty likes badge at (232, 300) is {shot[232, 300]}");
     }
+
+    [SkippableFact]
+    public void A_click_whose_press_and_release_come_together_selects_the_entry()
+    {
+        Skip.IfNot(VirtualDisplay.Available, VirtualDisplay.SkipReason);
+        WindowRunner.CompleteTutorial(_home, "click");
+        using var display = VirtualDisplay.Start();
+        using var app = new RunningApp(_home, new Dictionary<string, string>
+        {
+            ["DISPLAY"] = display.Name,
+            ["TAVIREL_ADS_LAUNCHES_WITHOUT_ADS"] = "100",
+        }, "--profile", "click");
+        Assert.True(app.WaitFor("Utilisateur authentifié", TimeSpan.FromSeconds(60)), app.Output);
+        // Past the loading screen, which goes 2 s after sign-in.
+        Thread.Sleep(3500);
+        Assert.True(display.Capture()[472, 890] is { R: > 250, G: > 250, B: > 250 }, "the settings entry is selected before the click");
+
+        display.Click(472, 890);
+        Thread.Sleep(1000);
+
+        var shot = display.Capture();
+        Assert.True(shot[472, 890] is { B: > 245, R: < 240 }, $"the settings entry at (472, 890) is {shot[472, 890]}\n{app.Output}");
+        Assert.True(shot[40, 890] is { R: > 250, G: > 250, B: > 250 }, $"the deck entry at (40, 890) is {shot[40, 890]}");
+    }
 }

@@ -38,7 +38,8 @@ public static class WindowRunner
     {
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         var command = (wrapper ?? []).Append("dotnet").ToList();
-        if (HasDisplay)
+        // A display given by the test (its own X server) is used as it is.
+        if (HasDisplay || environment?.ContainsKey("DISPLAY") == true)
         {
             start.FileName = command[0];
             command.RemoveAt(0);

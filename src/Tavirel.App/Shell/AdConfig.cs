@@ -7,7 +7,7 @@ namespace Tavirel.App.Shell;
 /// <summary>
 /// The "Ads" section of config.json. The unit identifiers name the house-ad network's units; the last
 /// four values shape the network (load delay, failures, expiry, reward countdown) for demos and tests.
-/// TAVIREL_ADS_LAUNCHES_WITHOUT_ADS, TAVIREL_ADS_LOAD_DELAY and TAVIREL_ADS_FAILURE_RATE override them.
+/// TAVIREL_ADS_LAUNCHES_WITHOUT_ADS, TAVIREL_ADS_LOAD_DELAY, TAVIREL_ADS_FAILURE_RATE and TAVIREL_ADS_SHOW_STATUS override them.
 /// </summary>
 public sealed record AdConfig
 {
@@ -42,6 +42,9 @@ public sealed record AdConfig
 
     public double RewardSeconds { get; init; } = 5;
 
+    /// <summary>Shows the ad component's status label (its texts are for developers); TAVIREL_ADS_SHOW_STATUS=1 turns it on.</summary>
+    public bool ShowStatus { get; init; }
+
     public HouseAdSettings ToClientSettings() => new()
     {
         LoadDelaySeconds = LoadDelaySeconds,
@@ -74,6 +77,7 @@ public sealed record AdConfig
             LaunchesWithoutAds = (int?)Number("LAUNCHES_WITHOUT_ADS", 0, 1_000_000) ?? LaunchesWithoutAds,
             LoadDelaySeconds = Number("LOAD_DELAY", 0, 3600) ?? LoadDelaySeconds,
             FailureRate = Number("FAILURE_RATE", 0, 1) ?? FailureRate,
+            ShowStatus = Number("SHOW_STATUS", 0, 1) is { } show ? show >= 1 : ShowStatus,
         };
     }
 }

@@ -50,11 +50,18 @@ public static class AdsSceneBuilder
         EngineHost.Current.Ads.Settings = ads.ToClientSettings();
         var status = Label("AdStatus", loadingOverlay, string.Empty, 26f, Color.White.WithAlpha(0.7f));
         PlaceBand(status.RectTransform, 0f, 80f, 50f, sideMargin: 40f);
+        // Its texts are the ad network's progress, for developers: the user's overlay does not show them.
+        status.GameObject.SetActive(ads.ShowStatus);
 
         var go = new GameObject("GoogleMobileAds");
         var component = go.AddComponent<GoogleMobileAdsScript>();
         component.LoadingScreen = loadingOverlay;
         component.PanelForBanner = panelForBanner;
+        if (panelForBanner.GetComponent<DynamicBannerHeight>() is { } room)
+        {
+            room.ads = component;
+        }
+
         component.statusText = status;
         component.appOpenAdUnitId = ads.TestUnits ? ads.AppOpenTestUnit : ads.AppOpenUnit;
         component.interstitialAdUnitId = ads.InterstitialTestUnit;

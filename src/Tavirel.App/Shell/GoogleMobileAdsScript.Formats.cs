@@ -52,7 +52,7 @@ public sealed partial class GoogleMobileAdsScript
     {
         if (interstitialAd is not null && interstitialAd.CanShowAd())
         {
-            interstitialAd.Show();
+            Showing(interstitialAd, interstitialAd.Show);
         }
         else
         {
@@ -64,6 +64,8 @@ public sealed partial class GoogleMobileAdsScript
     {
         if (interstitialAd is not null)
         {
+            // A destroyed ad leaves the screen without a closed event.
+            onScreen.Remove(interstitialAd);
             interstitialAd.Destroy();
             interstitialAd = null;
         }
@@ -80,7 +82,8 @@ public sealed partial class GoogleMobileAdsScript
     {
         if (rewardedAd is not null)
         {
-            rewardedAd.Show(reward => PrintStatus("Rewarded ad granted a reward: " + reward.Amount.ToString(CultureInfo.InvariantCulture)));
+            var ad = rewardedAd;
+            Showing(ad, () => ad.Show(reward => PrintStatus("Rewarded ad granted a reward: " + reward.Amount.ToString(CultureInfo.InvariantCulture))));
         }
         else
         {
@@ -99,8 +102,9 @@ public sealed partial class GoogleMobileAdsScript
     {
         if (rewardedInterstitialAd is not null)
         {
-            rewardedInterstitialAd.Show(reward =>
-                PrintStatus("Rewarded interstitial granded a reward: " + reward.Amount.ToString(CultureInfo.InvariantCulture)));
+            var ad = rewardedInterstitialAd;
+            Showing(ad, () => ad.Show(reward =>
+                PrintStatus("Rewarded interstitial granded a reward: " + reward.Amount.ToString(CultureInfo.InvariantCulture))));
         }
         else
         {
@@ -149,11 +153,19 @@ public sealed partial class GoogleMobileAdsScript
         ad.OnAdFullScreenContentClosed += () =>
         {
             PrintStatus(texts.Closed);
-            Client.PostToMainThread(OnAdClosedEvent.Invoke);
+            Client.PostToMainThread(() =>
+            {
+                LeftScreen(ad);
+                OnAdClosedEvent.Invoke();
+            });
         };
         ad.OnAdImpressionRecorded += () => PrintStatus(texts.Impression);
         ad.OnAdClicked += () => PrintStatus(texts.Click);
-        ad.OnAdFullScreenContentFailed += error => PrintStatus(texts.FailedToShow + error.GetMessage());
+        ad.OnAdFullScreenContentFailed += error =>
+        {
+            PrintStatus(texts.FailedToShow + error.GetMessage());
+            Client.PostToMainThread(() => LeftScreen(ad));
+        };
         ad.OnAdPaid += value => PrintStatus(string.Format(CultureInfo.InvariantCulture, "{0} (currency: {1}, value: {2}",
             texts.Paid, value.CurrencyCode, value.Value.ToString(CultureInfo.InvariantCulture)));
     }

@@ -31,6 +31,7 @@ public sealed partial class GoogleMobileAdsScript : Component
     private InterstitialAd? interstitialAd;
     private RewardedAd? rewardedAd;
     private RewardedInterstitialAd? rewardedInterstitialAd;
+    private readonly HashSet<FullScreenAd> onScreen = new(ReferenceEqualityComparer.Instance);
     public UIEvent OnAdOpeningEvent = new();
     public UIEvent OnAdClosedEvent = new();
     public TextLabel? statusText;
@@ -157,7 +158,7 @@ public sealed partial class GoogleMobileAdsScript : Component
     {
         if (IsAppOpenAdAvailable)
         {
-            appOpenAd!.Show();
+            Showing(appOpenAd!, appOpenAd!.Show);
         }
     }
 
@@ -165,6 +166,8 @@ public sealed partial class GoogleMobileAdsScript : Component
     {
         if (appOpenAd is not null)
         {
+            // A destroyed ad leaves the screen without a closed event.
+            onScreen.Remove(appOpenAd);
             appOpenAd.Destroy();
             appOpenAd = null;
         }
@@ -225,14 +228,38 @@ public sealed partial class GoogleMobileAdsScript : Component
         });
     }
 
-    /// <summary>Main thread: holds a newly loaded ad; the one it replaces is destroyed first, so no ad is leaked.</summary>
-    private static void Replace<T>(ref T? field, T ad) where T : FullScreenAd
+    /// <summary>
+    /// Main thread: holds a newly loaded ad; the one it replaces is destroyed, so no ad is leaked, except while
+    /// it is on the screen: destroying it would take it away without its reward or closed status, so it goes
+    /// once it has closed.
+    /// </summary>
+    private void Replace<T>(ref T? field, T ad) where T : FullScreenAd
     {
-        if (field is not null && !ReferenceEquals(field, ad))
+        if (field is not null && !ReferenceEquals(field, ad) && !onScreen.Contains(field))
         {
             field.Destroy();
         }
 
         field = ad;
     }
+
+    /// <summary>Main thread: shows a held ad, which counts as on the screen until it closes or fails to show.</summary>
+    private void Showing(FullScreenAd ad, Action show)
+    {
+        onScreen.Add(ad);
+        show();
+    }
+
+    /// <summary>Main thread: the ad left the screen (or never reached it); one replaced meanwhile is released now.</summary>
+    private void LeftScreen(FullScreenAd ad)
+    {
+        if (onScreen.Remove(ad) && !IsHeld(ad))
+        {
+            ad.Destroy();
+        }
+    }
+
+    private bool IsHeld(FullScreenAd ad) =>
+        ReferenceEquals(ad, appOpenAd) || ReferenceEquals(ad, interstitialAd) || ReferenceEquals(ad, rewardedAd)
+        || ReferenceEquals(ad, rewardedInterstitialAd);
 }

@@ -87,6 +87,8 @@ public static class TavirelScene
         public TutorialSceneBuilder.Handles Tutorial { get; internal set; } = null!;
 
         public AdsSceneBuilder.Handles Ads { get; internal set; } = null!;
+
+        public HouseAdActions AdActions { get; internal set; } = null!;
     }
 
     public static Handles Build(AppConfig config)
@@ -268,5 +270,7 @@ public static class TavirelScene
         nav.navBarButtons = bar.Buttons;
         go.SetActive(true);
         handles.NavBar = nav;
+        handles.AdActions = go.AddComponent<HouseAdActions>();
+        handles.AdActions.navBar = nav;
     }
 }

@@ -60,4 +60,7 @@ public enum AdPosition
 public readonly record struct AdSize(int Width, int Height)
 {
     public const int FullWidth = -1;
+
+    /// <summary>An anchored adaptive size: the banner's height follows the window (the height here is the one at request).</summary>
+    public bool Adaptive { get; init; }
 }

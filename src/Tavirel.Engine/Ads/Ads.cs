@@ -59,17 +59,17 @@ public abstract class FullScreenAd
 
     private protected void ShowAd(Action<Reward>? rewardCallback) => _client.Present(this, rewardCallback);
 
-    internal void RaiseOpened() => OnAdFullScreenContentOpened?.Invoke();
+    internal void RaiseOpened() => _client.Raise(OnAdFullScreenContentOpened);
 
-    internal void RaiseClosed() => OnAdFullScreenContentClosed?.Invoke();
+    internal void RaiseClosed() => _client.Raise(OnAdFullScreenContentClosed);
 
-    internal void RaiseFailed(AdError error) => OnAdFullScreenContentFailed?.Invoke(error);
+    internal void RaiseFailed(AdError error) => _client.Raise(OnAdFullScreenContentFailed, error);
 
-    internal void RaiseImpression() => OnAdImpressionRecorded?.Invoke();
+    internal void RaiseImpression() => _client.Raise(OnAdImpressionRecorded);
 
-    internal void RaiseClicked() => OnAdClicked?.Invoke();
+    internal void RaiseClicked() => _client.Raise(OnAdClicked);
 
-    internal void RaisePaid(AdValue value) => OnAdPaid?.Invoke(value);
+    internal void RaisePaid(AdValue value) => _client.Raise(OnAdPaid, value);
 }
 
 public sealed class AppOpenAd : FullScreenAd
@@ -143,6 +143,9 @@ public sealed class BannerView
 
     public bool IsDestroyed { get; private set; }
 
+    /// <summary>The banner's height on the screen now; an adaptive banner follows the window's size.</summary>
+    public float GetHeightInPixels() => _client.BannerHeight(Size);
+
     public void LoadAd(AdRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
@@ -160,9 +163,9 @@ public sealed class BannerView
         _client.Released(this);
     }
 
-    internal void RaiseLoaded() => OnBannerAdLoaded?.Invoke();
+    internal void RaiseLoaded() => _client.Raise(OnBannerAdLoaded);
 
-    internal void RaiseLoadFailed(LoadAdError error) => OnBannerAdLoadFailed?.Invoke(error);
+    internal void RaiseLoadFailed(LoadAdError error) => _client.Raise(OnBannerAdLoadFailed, error);
 
-    internal void RaiseClicked() => OnAdClicked?.Invoke();
+    internal void RaiseClicked() => _client.Raise(OnAdClicked);
 }

@@ -7,7 +7,11 @@ namespace Tavirel.Engine.Ads;
 public sealed record HouseAdText(string Title, string Body, string Action);
 
 /// <summary>One house ad: where it may run, its picture (an icon of the shipped icon font), its colour and texts.</summary>
-public sealed record HouseAd(string Id, IReadOnlyList<AdFormat> Formats, int Icon, Color Accent, HouseAdText Text);
+public sealed record HouseAd(string Id, IReadOnlyList<AdFormat> Formats, int Icon, Color Accent, HouseAdText Text)
+{
+    /// <summary>What its action button opens, for the app to read (a screen, another product, an address); empty: nothing.</summary>
+    public string Opens { get; init; } = string.Empty;
+}
 
 /// <summary>The words the client draws around an ad (its label, the countdown, the close control).</summary>
 public sealed record HouseAdLabels(string Ad, string Close, string RewardIn, string RewardEarned)
@@ -53,7 +57,7 @@ public sealed class HouseAdCatalogue
 
             return Parse(text, language);
         }
-        catch (Exception ex) when (ex is JsonException or IOException or FormatException or KeyNotFoundException or InvalidOperationException)
+        catch (Exception ex) when (ex is JsonException or IOException or FormatException or KeyNotFoundException or InvalidOperationException or ArgumentException)
         {
             log.Error($"No house ads: '{path}' could not be read ({ex.Message}).");
             return Empty;
@@ -68,8 +72,7 @@ public sealed class HouseAdCatalogue
         if (root.TryGetProperty("labels", out var allLabels) && Localised(allLabels, language) is { } l)
         {
             labels = new HouseAdLabels(
-                l.GetProperty("ad").GetString()!, l.GetProperty("close").GetString()!,
-                l.GetProperty("rewardIn").GetString()!, l.GetProperty("rewardEarned").GetString()!);
+                Text(l, "ad"), Text(l, "close"), Text(l, "rewardIn"), Text(l, "rewardEarned"));
         }
 
         var ads = new List<HouseAd>();
@@ -77,13 +80,16 @@ public sealed class HouseAdCatalogue
         {
             var texts = Localised(ad.GetProperty("texts"), language)
                 ?? throw new FormatException($"The house ad '{ad.GetProperty("id").GetString()}' has no texts.");
-            var formats = ad.GetProperty("formats").EnumerateArray().Select(f => Enum.Parse<AdFormat>(f.GetString()!)).ToArray();
+            var formats = ad.GetProperty("formats").EnumerateArray().Select(FormatByName).ToArray();
             ads.Add(new HouseAd(
-                ad.GetProperty("id").GetString()!,
+                Text(ad, "id"),
                 formats,
-                IconByName(ad.GetProperty("icon").GetString()!),
-                Color.FromHex(ad.GetProperty("accent").GetString()!),
-                new HouseAdText(texts.GetProperty("title").GetString()!, texts.GetProperty("body").GetString()!, texts.GetProperty("action").GetString()!)));
+                IconByName(Text(ad, "icon")),
+                Color.FromHex(Text(ad, "accent")),
+                new HouseAdText(Text(texts, "title"), Text(texts, "body"), Text(texts, "action")))
+            {
+                Opens = ad.TryGetProperty("opens", out _) ? Text(ad, "opens") : string.Empty,
+            });
         }
 
         return new HouseAdCatalogue(labels, ads);
@@ -93,6 +99,14 @@ public sealed class HouseAdCatalogue
         byLanguage.TryGetProperty(language, out var exact) ? exact
         : byLanguage.TryGetProperty("en", out var english) ? english
         : null;
+
+    private static string Text(JsonElement element, string name) =>
+        element.GetProperty(name).GetString() ?? throw new FormatException($"'{name}' is null.");
+
+    private static AdFormat FormatByName(JsonElement element) =>
+        element.GetString() is { Length: > 0 } name && name.All(char.IsAsciiLetter) && Enum.TryParse<AdFormat>(name, ignoreCase: false, out var format) && Enum.IsDefined(format)
+            ? format
+            : throw new FormatException($"No ad format named '{element}'.");
 
     private static int IconByName(string name) =>
         typeof(Icons).GetField(name)?.GetRawConstantValue() is int codepoint

@@ -93,6 +93,9 @@ public sealed class HouseAdClient : IAdClient, IDisposable
 
     public event Action<AppState>? AppStateChanged;
 
+    /// <summary>Raised on the main thread when the user presses a house ad's action button; the app opens what the ad names.</summary>
+    public event Action<HouseAd>? ActionTaken;
+
     public HouseAdSettings Settings
     {
         get => _settings;
@@ -175,13 +178,21 @@ public sealed class HouseAdClient : IAdClient, IDisposable
     public void LoadRewardedInterstitialAd(string adUnitId, AdRequest request, Action<RewardedInterstitialAd?, LoadAdError?> completion) =>
         Load(AdFormat.RewardedInterstitial, adUnitId, request, completion, (unit, ad, at) => new RewardedInterstitialAd(this, unit, ad, at));
 
-    public AdSize GetCurrentOrientationAnchoredAdaptiveBannerAdSizeWithWidth(int width)
+    public AdSize GetCurrentOrientationAnchoredAdaptiveBannerAdSizeWithWidth(int width) =>
+        new(width, (int)Math.Round(AdaptiveHeight(width))) { Adaptive = true };
+
+    /// <summary>
+    /// A banner's height on the screen now. A phone's screen keeps its size, a window does not: an adaptive
+    /// banner is measured again at each new window size, so it keeps its share of the window.
+    /// </summary>
+    internal float BannerHeight(AdSize size) => size.Adaptive ? AdaptiveHeight(size.Width) : size.Height;
+
+    /// <summary>About a seventh of a phone-shaped width, never taller than a phone's banner slot.</summary>
+    private float AdaptiveHeight(int width)
     {
         var screen = _host.Screen;
         var w = width == AdSize.FullWidth ? screen.Width : Math.Max(1, width);
-        // About a seventh of a phone-shaped width, never taller than a phone's banner slot.
-        var height = (int)Math.Round(Math.Min(w, screen.Height * 9.0 / 16.0) * 0.15);
-        return new AdSize(width, Math.Clamp(height, 32, 120));
+        return Math.Clamp(MathF.Min(w, screen.Height * 9f / 16f) * 0.15f, 32f, 120f);
     }
 
     public BannerView CreateBannerView(string adUnitId, AdSize size, AdPosition position) => new(this, adUnitId ?? string.Empty, size, position);
@@ -218,6 +229,37 @@ public sealed class HouseAdClient : IAdClient, IDisposable
         {
             _thread.Schedule(TimeSpan.Zero, shown.Ad.RaiseClicked);
         }
+    }
+
+    /// <summary>
+    /// The user presses the action button of the ad on the screen (main thread): a click, then what the ad
+    /// names is opened and the ad closes. A rewarded ad still counting down only takes the click.
+    /// </summary>
+    public void ActOnFullScreen()
+    {
+        if (Presentation is not { } shown)
+        {
+            return;
+        }
+
+        ClickFullScreen();
+        if (shown.CanClose)
+        {
+            Raise(ActionTaken, shown.Content);
+            CloseFullScreen();
+        }
+    }
+
+    /// <summary>The user presses the banner's action button (main thread): a click, and what the ad names is opened.</summary>
+    public void ActOnBanner()
+    {
+        if (VisibleBanner is not { Content: { } content })
+        {
+            return;
+        }
+
+        ClickBanner();
+        Raise(ActionTaken, content);
     }
 
     /// <summary>The user taps the banner.</summary>
@@ -429,7 +471,46 @@ public sealed class HouseAdClient : IAdClient, IDisposable
 
         _foreground = foreground;
         var state = foreground ? AppState.Foreground : AppState.Background;
-        _thread.Schedule(TimeSpan.Zero, () => AppStateChanged?.Invoke(state));
+        _thread.Schedule(TimeSpan.Zero, () => Raise(AppStateChanged, state));
+    }
+
+    /// <summary>Runs each subscriber on its own: one that throws is logged, and the others still run.</summary>
+    internal void Raise(Action? handlers)
+    {
+        if (handlers is null)
+        {
+            return;
+        }
+
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            Isolated(() => ((Action)handler)());
+        }
+    }
+
+    internal void Raise<T>(Action<T>? handlers, T value)
+    {
+        if (handlers is null)
+        {
+            return;
+        }
+
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            Isolated(() => ((Action<T>)handler)(value));
+        }
+    }
+
+    private void Isolated(Action handler)
+    {
+        try
+        {
+            handler();
+        }
+        catch (Exception ex)
+        {
+            _host.Log.Exception(ex, "ad event handler");
+        }
     }
 
     private void Changed() => Interlocked.Increment(ref _revision);

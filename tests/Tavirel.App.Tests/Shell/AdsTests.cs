@@ -342,7 +342,7 @@ public sealed class AdsTests : IDisposable
     }
 
     [Fact]
-    public void A_rewarded_interstitial_loads_opens_with_the_scene_event_and_a_new_load_destroys_the_one_it_replaces()
+    public void A_rewarded_interstitial_loads_opens_with_the_scene_event_and_a_new_load_destroys_the_closed_one_it_replaces()
     {
         Launch();
         Step();
@@ -358,6 +358,12 @@ public sealed class AdsTests : IDisposable
         Assert.True(_host.Log.Contains("Rewarded intersitial ad opening."));
         Assert.Equal(["opening"], _sceneEvents);
 
+        _host.FakeClock.Advance(TimeSpan.FromSeconds(2));
+        Client.DeliverDue();
+        Assert.True(Client.CloseFullScreen());
+        Client.DeliverDue();
+        _host.Step(Frame);
+
         _ads.RequestAndLoadRewardedInterstitialAd();
         Assert.False(first.IsDestroyed);
         _host.FakeClock.Advance(TimeSpan.FromSeconds(0.5));
@@ -365,6 +371,44 @@ public sealed class AdsTests : IDisposable
         _host.Step(Frame);
         Assert.True(first.IsDestroyed);
         Assert.Null(Client.Presentation);
+    }
+
+    [Theory]
+    [InlineData(false, "Rewarded ad granted a reward: 1", "Rewarded ad closed.")]
+    [InlineData(true, "Rewarded interstitial granded a reward: 1", "Rewarded intersitial ad closed.")]
+    public void A_rewarded_ad_on_the_screen_stays_through_the_next_load_until_it_grants_its_reward_and_closes(
+        bool interstitial, string reward, string closed)
+    {
+        Launch();
+        Step();
+        Action load = interstitial ? _ads.RequestAndLoadRewardedInterstitialAd : _ads.RequestAndLoadRewardedAd;
+        load();
+        _host.FakeClock.Advance(TimeSpan.FromSeconds(0.5));
+        Client.DeliverDue();
+        Step();
+        (interstitial ? (Action)_ads.ShowRewardedInterstitialAd : _ads.ShowRewardedAd)();
+        var first = Client.Presentation!.Ad;
+        Client.DeliverDue();
+        Step();
+
+        load();
+        _host.FakeClock.Advance(TimeSpan.FromSeconds(0.5));
+        Client.DeliverDue();
+        Step();
+        Assert.False(first.IsDestroyed);
+        Assert.Same(first, Client.Presentation?.Ad);
+
+        _host.FakeClock.Advance(TimeSpan.FromSeconds(1.5));
+        Client.DeliverDue();
+        Assert.True(_host.Log.Contains(reward));
+        Assert.True(Client.CloseFullScreen());
+        Client.DeliverDue();
+        Step();
+        Assert.True(_host.Log.Contains(closed));
+        Assert.Equal(["opening", "closed"], _sceneEvents);
+        // Closed and no longer held: released now.
+        Assert.True(first.IsDestroyed);
+        Assert.True(interstitial ? _ads.HasRewardedInterstitialAd : _ads.HasRewardedAd);
     }
 
     [Fact]
@@ -376,6 +420,8 @@ public sealed class AdsTests : IDisposable
             var catalogue = HouseAdCatalogue.Load(path, language, _host.Log);
             Assert.All(Enum.GetValues<AdFormat>(), f => Assert.NotEmpty(catalogue.For(f)));
             Assert.All(catalogue.Ads, a => Assert.All(new[] { a.Text.Title, a.Text.Body, a.Text.Action }, t => Assert.False(string.IsNullOrWhiteSpace(t))));
+            // Every ad but the thank-you of the rewarded formats has a button that leads somewhere.
+            Assert.All(catalogue.For(AdFormat.Interstitial), a => Assert.NotEmpty(a.Opens));
         }
 
         Assert.Equal("Annonce maison", HouseAdCatalogue.Load(path, "fr", _host.Log).Labels.Ad);

@@ -1,5 +1,6 @@
 using Tavirel.Engine.Ads;
 using Tavirel.Engine.Drawing;
+using Tavirel.TestSupport;
 
 namespace Tavirel.Engine.Tests.Ads;
 
@@ -134,7 +135,7 @@ public sealed class HouseAdClientTests : IDisposable
     {
         _host.Screen.SetSize(540, 960);
         var size = _client.GetCurrentOrientationAnchoredAdaptiveBannerAdSizeWithWidth(AdSize.FullWidth);
-        Assert.Equal(new AdSize(AdSize.FullWidth, 81), size);
+        Assert.Equal(new AdSize(AdSize.FullWidth, 81) { Adaptive = true }, size);
         var first = _client.CreateBannerView("banner", size, AdPosition.Bottom);
         first.LoadAd(Request);
         Assert.Null(_client.VisibleBanner);
@@ -147,6 +148,10 @@ public sealed class HouseAdClientTests : IDisposable
         Assert.Null(_client.VisibleBanner);
         Advance(0.5);
         Assert.Same(second, _client.VisibleBanner);
+
+        // The window, unlike a phone's screen, changes size: the adaptive banner keeps its share of it.
+        _host.Screen.SetSize(270, 480);
+        Assert.Equal(40.5f, second.GetHeightInPixels());
     }
 
     [Fact]
@@ -162,5 +167,87 @@ public sealed class HouseAdClientTests : IDisposable
         _host.SetPaused(false);
         _client.DeliverDue();
         Assert.Equal([AppState.Background, AppState.Foreground, AppState.Background, AppState.Foreground], states);
+    }
+
+    [Fact]
+    public void A_subscriber_that_throws_is_logged_and_the_other_subscribers_and_events_still_arrive()
+    {
+        var ad = Load<InterstitialAd>(done => _client.LoadInterstitialAd("unit", Request, done)).Ad!;
+        var events = new List<string>();
+        ad.OnAdFullScreenContentOpened += () => throw new InvalidOperationException("a broken handler");
+        ad.OnAdFullScreenContentOpened += () => events.Add("opened");
+        ad.OnAdImpressionRecorded += () => events.Add("impression");
+        ad.OnAdPaid += _ => events.Add("paid");
+
+        ad.Show();
+        _client.DeliverDue();
+
+        Assert.Equal(["opened", "impression", "paid"], events);
+        Assert.Equal(1, _host.Log.Count("a broken handler", LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData("\"formats\": [\"Billboard\"]")]
+    [InlineData("\"formats\": [null]")]
+    [InlineData("\"icon\": null")]
+    public void A_damaged_catalogue_gives_no_ads_and_one_logged_error_however_many_loads(string damage)
+    {
+        using var assets = new TempFolder("tavirel-house-ads-");
+        var fields = new Dictionary<string, string>
+        {
+            ["\"formats\""] = "\"formats\": [\"Interstitial\"]",
+            ["\"icon\""] = "\"icon\": \"Heart\"",
+        };
+        fields[damage[..damage.IndexOf(':')]] = damage;
+        File.WriteAllText(assets.File(HouseAdCatalogue.FileName), $$"""
+            { "ads": [ { "id": "a", {{string.Join(", ", fields.Values)}}, "accent": "#FF0000",
+              "texts": { "en": { "title": "T", "body": "B", "action": "A" } } } ] }
+            """);
+        using var host = HeadlessHost.Create(assetsPath: assets.Path);
+        host.Ads.Settings = new HouseAdSettings { ManualDelivery = true, LoadDelaySeconds = 0 };
+        var errors = new List<string>();
+        for (var i = 0; i < 3; i++)
+        {
+            host.Ads.LoadInterstitialAd("unit", Request, (_, error) => { lock (errors) { errors.Add(error!.GetMessage()); } });
+            host.Ads.DeliverDue();
+        }
+
+        Assert.Empty(host.Ads.Catalogue.Ads);
+        Assert.Equal(["No fill.", "No fill.", "No fill."], errors);
+        Assert.Single(host.Log.Lines, l => l.Level == LogLevel.Error);
+        Assert.True(host.Log.Contains("No house ads", LogLevel.Error));
+    }
+
+    [Fact]
+    public void An_ads_action_is_a_click_and_the_action_then_a_full_screen_ad_closes_unless_its_reward_is_still_counting()
+    {
+        var actions = new List<string>();
+        _client.ActionTaken += ad => actions.Add(ad.Id);
+        var rewarded = Load<RewardedAd>(done => _client.LoadRewardedAd("unit", Request, done)).Ad!;
+        var clicks = 0;
+        rewarded.OnAdClicked += () => Interlocked.Increment(ref clicks);
+        rewarded.Show(_ => { });
+        _client.ActOnFullScreen();
+        _client.DeliverDue();
+        Assert.Equal(1, clicks);
+        Assert.Empty(actions);
+        Assert.NotNull(_client.Presentation);
+
+        Advance(3);
+        _client.ActOnFullScreen();
+        _client.DeliverDue();
+        Assert.Equal(["a"], actions);
+        Assert.Null(_client.Presentation);
+
+        var banner = _client.CreateBannerView("banner", _client.GetCurrentOrientationAnchoredAdaptiveBannerAdSizeWithWidth(AdSize.FullWidth), AdPosition.Bottom);
+        var bannerClicks = 0;
+        banner.OnAdClicked += () => Interlocked.Increment(ref bannerClicks);
+        banner.LoadAd(Request);
+        Advance(0.5);
+        _client.ActOnBanner();
+        _client.DeliverDue();
+        Assert.Equal(["a", "a"], actions);
+        Assert.Equal(1, bannerClicks);
+        Assert.Same(banner, _client.VisibleBanner);
     }
 }
