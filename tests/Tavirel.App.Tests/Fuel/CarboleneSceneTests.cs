@@ -146,6 +146,18 @@ public sealed class CarboleneSceneTests : IDisposable
         Assert.Equal("December 24", scene.Prices.LatestDateInWords.Text);
     }
 
+    [Theory]
+    [InlineData("fr-FR", "ex. 6,5", "ex. 172,4")]
+    [InlineData("en-US", "ex. 6.5", "ex. 172.4")]
+    public void The_calculator_examples_are_written_as_the_device_writes_numbers(string culture, string consumption, string price)
+    {
+        using var host = HeadlessHost.Create(culture: System.Globalization.CultureInfo.GetCultureInfo(culture));
+        CarboleneScene.Handles scene = null!;
+        host.LoadScene(() => scene = CarboleneScene.Build(new AppConfig()));
+        Assert.Equal(consumption, scene.Calculator.Consumption.Placeholder);
+        Assert.Equal(price, scene.Calculator.Price.Placeholder);
+    }
+
     [Fact]
     public void The_information_pop_up_opens_over_a_dimmed_screen_and_closes()
     {
