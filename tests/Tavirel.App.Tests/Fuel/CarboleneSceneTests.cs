@@ -106,7 +106,8 @@ public sealed class CarboleneSceneTests : IDisposable
 
         Assert.True(_scene.SharePanel.IsShowing);
         var request = _scene.SharePanel.Current!;
-        Assert.Equal(new ShareRequest(ShareScreenShot.Subject, "Carbolène", new AppConfig().DeveloperPageAddress, path), request);
+        Assert.Equal(new ShareRequest("Carbolène", "Carbolène", new AppConfig().DeveloperPageAddress, path), request);
+        Assert.Equal("Carbolène", _scene.SharePanel.subjectText!.Text);
         Assert.Equal("shared img.png", Path.GetFileName(path));
         Assert.Equal(path, _scene.SharePanel.previewImage!.Sprite!.TexturePath);
         var png = File.ReadAllBytes(path);
@@ -143,7 +144,34 @@ public sealed class CarboleneSceneTests : IDisposable
         scene.ShareButton.OnClick.Invoke();
         host.StepFrames(2);
         Assert.Equal("Carbolene", scene.SharePanel.Current!.Text);
+        Assert.Equal("Carbolene", scene.SharePanel.Current!.Subject);
         Assert.Equal("December 24", scene.Prices.LatestDateInWords.Text);
+
+        scene.SharePanel.emailButton!.OnClick.Invoke();
+        Assert.StartsWith("mailto:?subject=Carbolene&body=Carbolene", host.RecordedUrls!.Opened.Single());
+    }
+
+    [Theory]
+    [InlineData("fr-FR")]
+    [InlineData("en-US")]
+    public void E_mail_from_the_share_panel_without_a_mail_application_tells_the_user(string culture)
+    {
+        using var host = HeadlessHost.Create(culture: System.Globalization.CultureInfo.GetCultureInfo(culture));
+        host.Screen.SetSize(540, 960);
+        host.UserInterface.Renderer = new RecordingRenderer(new Vector2(540f, 960f));
+        CarboleneScene.Handles scene = null!;
+        host.LoadScene(() => scene = CarboleneScene.Build(new AppConfig()));
+        host.RunFor(0.3);
+        host.RecordedUrls!.Succeed = false;
+
+        host.Input.Click(scene.ShareButton.GameObject);
+        host.Input.Click(scene.SharePanel.emailButton!.GameObject);
+
+        Assert.False(scene.SharePanel.IsShowing);
+        var expected = host.Get(() => LocalizationManager.Instance!.GetLocalizedString(SendEmailScript.Key_MessageInfo_NoMailApplication));
+        Assert.Equal(expected, host.Get(() => UIManager.Instance!.CurrentMessageText));
+        Assert.DoesNotContain(LocalizationManager.MissingText, expected);
+        Assert.Contains(host.UserInterface.Renderer is RecordingRenderer r ? r.DrawnTexts : [], t => t.Contains(expected[..20], StringComparison.Ordinal));
     }
 
     [Theory]
