@@ -62,6 +62,35 @@ public sealed class CarboleneSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_chart_runs_from_the_oldest_day_at_the_left_to_the_latest_at_the_right_under_its_dates()
+    {
+        Start();
+        var renderer = (RecordingRenderer)_host.UserInterface.Renderer!;
+        renderer.BeginFrame();
+        _host.Step();
+
+        // The series stays latest first; the axis puts it at the right.
+        var points = _scene.Prices.Chart.PlotPoints.Single();
+        Assert.Equal(1f, points[0].X);
+        Assert.Equal(0f, points[^1].X);
+
+        var dots = renderer.Commands.Where(c => c.Kind == DrawKind.RoundedRect && c.Color == CarboleneScene.Amber && c.Bounds.Width < 20f)
+            .Select(c => c.Bounds.Center.X).Order().ToList();
+        var labels = _scene.Prices.DateLabels;
+        var dates = renderer.Commands.Where(c => c.Kind == DrawKind.Text && labels.Any(l => l.Text == c.Text))
+            .OrderBy(c => c.Bounds.Center.X).ToList();
+        Assert.Equal(10, dots.Count);
+        Assert.Equal(labels.Reverse().Select(l => l.Text), dates.Select(d => d.Text));
+        Assert.Equal("12/24", dates[^1].Text);
+        // Each date under its own point (the value labels' width, and so the plot's left edge, follows the font).
+        var quarterStep = (dots[^1] - dots[0]) / 9f / 4f;
+        for (var i = 0; i < 10; i++)
+        {
+            Assert.InRange(dates[i].Bounds.Center.X, dots[i] - quarterStep, dots[i] + quarterStep);
+        }
+    }
+
+    [Fact]
     public void Choosing_a_region_with_the_pointer_refills_the_sub_regions_and_shows_the_first_ones_price()
     {
         Start();
