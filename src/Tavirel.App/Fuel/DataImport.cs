@@ -185,9 +185,9 @@ public sealed class DataImport : Component
             return "no header row of at least three fields";
         }
 
-        if (rows[0].Any(field => field.Length == 0 || field.StartsWith('<')))
+        if (rows[0].Any(field => field.StartsWith('<')))
         {
-            return "the header row holds an empty field or markup";
+            return "the header row holds markup";
         }
 
         return rows.Skip(1).Any(r => r.Length >= 3) ? null : "no data row";
