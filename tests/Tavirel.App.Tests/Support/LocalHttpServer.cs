@@ -122,6 +122,9 @@ public sealed class LocalHttpServer : IDisposable
                         await Task.Delay(route.Delay, _stop.Token);
                     }
 
+                    // No connection outlives its answer: a later server given the same port must never see a
+                    // pooled connection that this one's closed listener no longer serves.
+                    ctx.Response.KeepAlive = false;
                     if (stream.Sent is not null)
                     {
                         await StreamAsync(ctx.Response, stream.Length, stream.Filler, stream.Declared, stream.Sent);
