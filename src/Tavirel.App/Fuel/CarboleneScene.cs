@@ -66,6 +66,8 @@ public static class CarboleneScene
         public FuelPricesScreen.Handles Prices { get; internal set; } = null!;
 
         public TripCalculatorScreen.Handles Calculator { get; internal set; } = null!;
+
+        public UIManager Messages { get; internal set; } = null!;
     }
 
     public static Handles Build(AppConfig config)
@@ -118,6 +120,10 @@ public static class CarboleneScene
         share.shareSheet = handles.SharePanel;
         share.developerPageAddress = config.DeveloperPageAddress;
         handles.ShareButton.OnClick.AddListener(share.shareScreenshot);
+
+        // The share panel's e-mail tells, as in the name app, when no mail application takes the message.
+        new GameObject("LocalizationManager").AddComponent<LocalizationManager>();
+        handles.Messages = BuildMessages(canvas);
         return handles;
     }
 
@@ -259,6 +265,28 @@ public static class CarboleneScene
         handles.InfoPopupOpener = opener;
         handles.InfoPopup = popup.GameObject;
         popup.GameObject.SetActive(false);
+    }
+
+    /// <summary>The message strip at the top, over everything else; its manager shows and hides it.</summary>
+    private static UIManager BuildMessages(GameObject canvas)
+    {
+        var toast = Panel("MessagePanel", canvas, Color.White, 44f, shadow: true);
+        PlaceBand(toast.RectTransform, 1f, -40f, 170f, sideMargin: 48f);
+        toast.GameObject.AddComponent<SafeAreaOffset>().additionalTopMargin = 40f;
+        var text = Label("Text", toast.GameObject, string.Empty, 34f, Slate, align: HorizontalAlignment.Left);
+        text.RectTransform.Stretch(new RectOffset(48f, 150f, 16f, 16f));
+        text.Wrap = true;
+        var close = RoundButton("Close", toast.GameObject, Icons.Close, 92f, Page, Grey);
+        Place(close.RectTransform, new Vector2(1f, 0.5f), new Vector2(-36f, 0f), new Vector2(92f, 92f), new Vector2(1f, 0.5f));
+
+        var go = new GameObject("UIManager");
+        go.SetActive(false);
+        var ui = go.AddComponent<UIManager>();
+        ui.messagePanel = toast.GameObject;
+        ui.messageText = text;
+        ui.closeButton = close;
+        go.SetActive(true);
+        return ui;
     }
 
     private static SharePanel BuildSharePanel(GameObject canvas)

@@ -17,6 +17,10 @@ public sealed class DataHandler : Component
     public Dropdown? sousRegionDropdown;
 
     private List<string[]>? csvData;
+
+    // The sub-regions of each region, in first-seen order, built once per announcement: a sheet can hold tens of
+    // thousands of rows, and every picker change would otherwise walk them all again.
+    private Dictionary<string, List<string>> _sousRegionsByRegion = new(StringComparer.Ordinal);
     private bool _regionListenerAttached;
     private bool _sousRegionListenerAttached;
 
@@ -33,13 +37,34 @@ public sealed class DataHandler : Component
     private void ProcessCSVData()
     {
         var regions = new List<string>();
+        var seenRegions = new HashSet<string>(StringComparer.Ordinal);
+        var byRegion = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+        var seenPairs = new HashSet<(string, string)>();
         foreach (var record in Records())
         {
-            if (record.Length >= 2 && !regions.Contains(Field(record, 1)))
+            if (record.Length < 2)
             {
-                regions.Add(Field(record, 1));
+                continue;
+            }
+
+            var region = Field(record, 1);
+            if (seenRegions.Add(region))
+            {
+                regions.Add(region);
+            }
+
+            if (record.Length >= 3 && seenPairs.Add((region, Field(record, 2))))
+            {
+                if (!byRegion.TryGetValue(region, out var list))
+                {
+                    byRegion[region] = list = [];
+                }
+
+                list.Add(Field(record, 2));
             }
         }
+
+        _sousRegionsByRegion = byRegion;
 
         PopulateRegionDropdown(regions);
         LoadSavedSelections();
@@ -99,14 +124,7 @@ public sealed class DataHandler : Component
 
     private void FilterSousRegionByRegion(string region)
     {
-        var sousRegions = new List<string>();
-        foreach (var record in Records())
-        {
-            if (record.Length >= 3 && Field(record, 1) == region && !sousRegions.Contains(Field(record, 2)))
-            {
-                sousRegions.Add(Field(record, 2));
-            }
-        }
+        var sousRegions = _sousRegionsByRegion.TryGetValue(region, out var listed) ? listed : [];
 
         PopulateSousRegionDropdown(sousRegions);
         if (sousRegionDropdown is null || !Settings.HasKey(sousRegionKey))

@@ -66,10 +66,12 @@ public sealed class DataImport : Component
     private IEnumerator FetchGoogleSheetData()
     {
         var request = WebRequest.Get(url);
+        // A UTF-16 character takes at most three UTF-8 bytes: past that the answer cannot fit the limit.
+        request.MaxBodyBytes = MaxSheetCharacters * 3L;
         try
         {
             yield return request.SendWebRequest();
-            if (request.Result == WebRequestResult.Success && request.Text.Length > MaxSheetCharacters)
+            if (request.BodyTooLarge || (request.Result == WebRequestResult.Success && request.Text.Length > MaxSheetCharacters))
             {
                 Log.Error($"Error fetching Google Sheets data: the answer is larger than {MaxSheetCharacters} characters.");
                 LoadDataLocally();
@@ -83,10 +85,19 @@ public sealed class DataImport : Component
             }
             else if (request.Result == WebRequestResult.Success)
             {
-                csvData = request.Text;
-                SaveDataLocally(csvData);
-                var rows = ParseCSV(csvData);
-                s_onDataLoaded.Value?.Invoke(rows);
+                var rows = ParseCSV(request.Text);
+                if (request.Text.Length > 0 && NotASheet(rows) is { } why)
+                {
+                    // A captive portal's page or an error page served with 200 must not replace the good copy.
+                    Log.Warning("DataImport: the answer is not a price sheet (" + why + "); the local copy is kept and read instead.");
+                    LoadDataLocally();
+                }
+                else
+                {
+                    csvData = request.Text;
+                    SaveDataLocally(csvData);
+                    s_onDataLoaded.Value?.Invoke(rows);
+                }
             }
             else
             {
@@ -161,6 +172,25 @@ public sealed class DataImport : Component
         {
             Log.Error("Error loading data locally: " + ex.Message);
         }
+    }
+
+    /// <summary>
+    /// Why records are not a price sheet, or null when they are one: a header row naming at least the region and
+    /// the sub-region columns (three fields, none of them markup), then at least one data row as wide.
+    /// </summary>
+    internal static string? NotASheet(List<string[]> rows)
+    {
+        if (rows.Count == 0 || rows[0].Length < 3)
+        {
+            return "no header row of at least three fields";
+        }
+
+        if (rows[0].Any(field => field.StartsWith('<')))
+        {
+            return "the header row holds markup";
+        }
+
+        return rows.Skip(1).Any(r => r.Length >= 3) ? null : "no data row";
     }
 
     /// <summary>True when the copy holds at least one line of CSV after its date line.</summary>

@@ -7,12 +7,13 @@ namespace Tavirel.App.Fuel;
 
 /// <summary>
 /// The trip calculator: from a distance (km), a consumption (L/100 km) and a price (cents per litre) it shows the
-/// litres needed and their cost, recomputed on every keystroke. Entries and results use the device's culture.
+/// litres needed and their cost in euros (the prices are euro cents), recomputed on every keystroke. Results use
+/// the device's culture; an entry takes "," or "." as its decimal mark, with no digit grouping.
 /// </summary>
 public sealed class FuelCostCalculatorTMP : Component
 {
     private const string FUEL_EFFICIENCY_KEY = "FuelEfficiency";
-    public const string CostUnit = " <size=50%>$</size>";
+    public const string CostUnit = " <size=50%>€</size>";
     public const string LitresUnit = " <size=50%>litres</size>";
 
     public InputField? distanceInputField;
@@ -64,6 +65,17 @@ public sealed class FuelCostCalculatorTMP : Component
         return prefix + grouped + rest;
     }
 
+    /// <summary>
+    /// A typed number: "," and "." are both the decimal mark (a typed consumption has no thousands grouping, so
+    /// neither may be dropped as one), with the culture's signs, white space at the ends and an exponent.
+    /// </summary>
+    public static bool TryParseEntry(string text, CultureInfo culture, out float value)
+    {
+        var separator = culture.NumberFormat.NumberDecimalSeparator;
+        var normalised = text.Replace(",", separator, StringComparison.Ordinal).Replace(".", separator, StringComparison.Ordinal);
+        return float.TryParse(normalised, NumberStyles.Float, culture, out value);
+    }
+
     private void LoadFuelEfficiency()
     {
         if (Settings.HasKey(FUEL_EFFICIENCY_KEY) && fuelEfficiencyInputField is not null)
@@ -87,10 +99,9 @@ public sealed class FuelCostCalculatorTMP : Component
 
     private void CalculateFuelCost()
     {
-        const NumberStyles style = NumberStyles.Float | NumberStyles.AllowThousands;
-        if (!float.TryParse(distanceInputField!.Text, style, Culture, out distance)
-            || !float.TryParse(fuelEfficiencyInputField!.Text, style, Culture, out fuelEfficiency)
-            || !float.TryParse(fuelPriceInputField!.Text, style, Culture, out fuelPrice))
+        if (!TryParseEntry(distanceInputField!.Text, Culture, out distance)
+            || !TryParseEntry(fuelEfficiencyInputField!.Text, Culture, out fuelEfficiency)
+            || !TryParseEntry(fuelPriceInputField!.Text, Culture, out fuelPrice))
         {
             return;
         }
@@ -136,7 +147,7 @@ public sealed class FuelCostCalculatorTMP : Component
     private void SaveFuelEfficiency()
     {
         if (fuelEfficiencyInputField is null
-            || !float.TryParse(fuelEfficiencyInputField.Text, NumberStyles.Float | NumberStyles.AllowThousands, Culture, out var value))
+            || !TryParseEntry(fuelEfficiencyInputField.Text, Culture, out var value))
         {
             Log.Error("Le texte de la consommation d'essence est invalide.");
             return;

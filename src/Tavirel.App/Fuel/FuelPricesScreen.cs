@@ -205,7 +205,8 @@ public static class FuelPricesScreen
         chart.RaycastTarget = false;
         chart.Options = new ChartOptions
         {
-            XAxis = new ChartAxis { ShowGrid = false, ShowLabels = false },
+            // The series lists the latest day first: the reversed axis puts it at the right, so time runs left to right.
+            XAxis = new ChartAxis { ShowGrid = false, ShowLabels = false, Reversed = true },
             YAxis = new ChartAxis { Minimum = 140f, Maximum = 190f, Divisions = 5, LabelFormat = "0" },
             LineWidth = 7f,
             PointRadius = 10f,
@@ -216,13 +217,13 @@ public static class FuelPricesScreen
         };
         handles.Chart = chart;
 
-        // One date under each point: the latest business day first, as the chart draws it.
+        // One date under each point, as the chart draws them: the latest business day at the right.
         var dates = new List<TextLabel>();
         var step = (PlotRight - PlotLeft) / 9f;
         for (var i = 0; i < 10; i++)
         {
             var label = Label(i == 0 ? "Day0" : "DayMinus" + i, area.GameObject, "--/--", 24f, i == 0 ? Slate : Grey, bold: i == 0);
-            Place(label.RectTransform, new Vector2(0f, 0f), new Vector2(PlotLeft + i * step, -18f), new Vector2(96f, 40f), new Vector2(0.5f, 1f));
+            Place(label.RectTransform, new Vector2(0f, 0f), new Vector2(PlotRight - i * step, -18f), new Vector2(96f, 40f), new Vector2(0.5f, 1f));
             dates.Add(label);
         }
 

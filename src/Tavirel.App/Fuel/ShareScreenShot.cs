@@ -7,13 +7,13 @@ namespace Tavirel.App.Fuel;
 
 /// <summary>
 /// The share button: captures the whole screen at the end of the frame, writes it as "shared img.png" in the
-/// temporary cache folder and hands it to the share sheet with the dashboard's name and the developer page.
+/// temporary cache folder and hands it to the share sheet with the dashboard's name (as subject and text) and the
+/// developer page.
 /// </summary>
 public sealed class ShareScreenShot : Component
 {
     public const string ShareButtonName = "Button With Icon - Share";
     public const string ScreenshotFileName = "shared img.png";
-    public const string Subject = "Subject goes here";
 
     /// <summary>The share sheet (set in the scene).</summary>
     public IShareSheet? shareSheet;
@@ -23,6 +23,9 @@ public sealed class ShareScreenShot : Component
 
     /// <summary>The path of the screenshot file.</summary>
     public static string ScreenshotPath => Path.Combine(Application.TemporaryCachePath, ScreenshotFileName);
+
+    /// <summary>The dashboard's name, accented when the language flag says French.</summary>
+    public static string ShareName => GameManager.Instance is { isFrench: true } ? "Carbolène" : "Carbolene";
 
     public void shareScreenshot()
     {
@@ -53,8 +56,8 @@ public sealed class ShareScreenShot : Component
             yield break;
         }
 
-        var text = GameManager.Instance is { isFrench: true } ? "Carbolène" : "Carbolene";
-        shareSheet?.Share(new ShareRequest(Subject, text, developerPageAddress, path));
+        var name = ShareName;
+        shareSheet?.Share(new ShareRequest(name, name, developerPageAddress, path));
         // The desktop's share panel, like the phone's sheet, reports nothing of what the user does with it.
         Log.Info("Share result: Unknown, selected app: ");
     }

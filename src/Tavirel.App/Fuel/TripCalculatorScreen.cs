@@ -48,9 +48,11 @@ public static class TripCalculatorScreen
         var title = Label("Title", card.GameObject, "Votre trajet", 40f, Slate, bold: true, align: HorizontalAlignment.Left);
         Place(title.RectTransform, new Vector2(0f, 1f), new Vector2(112f, -40f), new Vector2(600f, 60f));
 
+        // The examples are written as the device writes numbers, the form the fields then show.
+        var culture = Application.SystemCulture;
         handles.Distance = Entry(card.GameObject, "Distance", "Distance (km)", "ex. 250", -140f, out _);
-        handles.Consumption = Entry(card.GameObject, "Consumption", "Consommation (L/100 km)", "ex. 6,5", -370f, out var save);
-        handles.Price = Entry(card.GameObject, "Price", "Prix (c€/L)", "ex. 172,4", -600f, out var fetch);
+        handles.Consumption = Entry(card.GameObject, "Consumption", "Consommation (L/100 km)", "ex. " + 6.5.ToString("0.0", culture), -370f, out var save);
+        handles.Price = Entry(card.GameObject, "Price", "Prix (c€/L)", "ex. " + 172.4.ToString("0.0", culture), -600f, out var fetch);
         handles.SaveConsumption = SideButton(save, "SaveConsumption", "Mémoriser", Page, Navy);
         handles.FetchPrice = SideButton(fetch, "FetchPrice", "Prix actuel", Amber, Navy);
 

@@ -193,7 +193,14 @@ public sealed class RemoteConfigClient : IRemoteConfig
         {
             using var request = WebRequest.Get(_source);
             request.Timeout = Timeout;
+            // A UTF-16 character takes at most three UTF-8 bytes: past that the answer cannot fit the limit.
+            request.MaxBodyBytes = MaxBodyLength * 3L;
             await request.SendAsync().ConfigureAwait(false);
+            if (request.BodyTooLarge)
+            {
+                return Limited(null);
+            }
+
             if (request.Result != WebRequestResult.Success)
             {
                 throw new RemoteConfigException($"The remote configuration could not be fetched from {_source}: {request.Error}");
@@ -220,7 +227,18 @@ public sealed class RemoteConfigClient : IRemoteConfig
                 throw new RemoteConfigException($"The remote configuration file {_source} is larger than {MaxBodyLength} bytes.");
             }
 
-            return await File.ReadAllTextAsync(_source).ConfigureAwait(false);
+            // A FIFO or a device blocks in its open or its read, where no token reaches: that read runs on its
+            // own thread, and the fetch gives up on it after the time-out.
+            var read = Task.Factory.StartNew(ReadFileLimited, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            try
+            {
+                return await read.WaitAsync(Timeout).ConfigureAwait(false);
+            }
+            catch (TimeoutException)
+            {
+                _ = read.ContinueWith(t => _ = t.Exception, TaskScheduler.Default);
+                throw new RemoteConfigException($"The remote configuration file {_source} gave nothing within {Timeout.TotalSeconds:0.###} s (Request timeout).");
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -228,7 +246,27 @@ public sealed class RemoteConfigClient : IRemoteConfig
         }
     }
 
-    private static string Limited(string text) => text.Length <= MaxBodyLength
+    /// <summary>The file's text, read no further than the limit (a FIFO or a device reports no length).</summary>
+    private string ReadFileLimited()
+    {
+        using var stream = new FileStream(_source, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.None);
+        var buffer = new byte[MaxBodyLength + 1];
+        var length = 0;
+        int read;
+        while (length < buffer.Length && (read = stream.Read(buffer, length, buffer.Length - length)) > 0)
+        {
+            length += read;
+        }
+
+        if (length > MaxBodyLength)
+        {
+            throw new RemoteConfigException($"The remote configuration file {_source} is larger than {MaxBodyLength} bytes.");
+        }
+
+        return AtomicFile.StripBom(new System.Text.UTF8Encoding(false).GetString(buffer, 0, length));
+    }
+
+    private static string Limited(string? text) => text is not null && text.Length <= MaxBodyLength
         ? text
         : throw new RemoteConfigException($"The remote configuration is larger than {MaxBodyLength} characters.");
 }

@@ -14,7 +14,8 @@ public enum WebRequestResult
 
 /// <summary>
 /// One HTTP request (GET or HEAD) that a routine waits on: <c>yield return request.SendWebRequest();</c>.
-/// Redirects are followed; a time-out counts as a connection error.
+/// Redirects are followed; a time-out counts as a connection error. With <see cref="MaxBodyBytes"/> set, reading
+/// stops at that many bytes: a longer answer is a data-processing error with <see cref="BodyTooLarge"/> set.
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
@@ -47,6 +48,12 @@ public sealed class WebRequest : IDisposable
     public HttpMethod Method { get; }
 
     public TimeSpan Timeout { get; set; } = DefaultTimeout;
+
+    /// <summary>The most body bytes read; zero or less reads the whole answer.</summary>
+    public long MaxBodyBytes { get; set; }
+
+    /// <summary>True when the answer was longer than <see cref="MaxBodyBytes"/> (nothing of it is kept).</summary>
+    public bool BodyTooLarge { get; private set; }
 
     public bool IsDone => _done;
 
@@ -136,8 +143,14 @@ public sealed class WebRequest : IDisposable
                 ResponseCode = (int)response.StatusCode;
                 try
                 {
-                    var bytes = await response.Content.ReadAsByteArrayAsync(timeout.Token).ConfigureAwait(false);
-                    Text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
+                    if (await ReadBodyAsync(response.Content, timeout.Token).ConfigureAwait(false) is not { } bytes)
+                    {
+                        BodyTooLarge = true;
+                        Finish(WebRequestResult.DataProcessingError, $"The answer is larger than {MaxBodyBytes} bytes.");
+                        return;
+                    }
+
+                    Text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes.GetBuffer(), 0, (int)bytes.Length);
                     if (Text.Length > 0 && Text[0] == '\uFEFF')
                     {
                         Text = Text[1..];
@@ -172,6 +185,32 @@ public sealed class WebRequest : IDisposable
         {
             Finish(WebRequestResult.ConnectionError, ex.Message);
         }
+    }
+
+    /// <summary>The body, or null as soon as it is known to pass the limit (from its declared length or while reading).</summary>
+    private async Task<MemoryStream?> ReadBodyAsync(HttpContent content, CancellationToken cancel)
+    {
+        var limit = MaxBodyBytes > 0 ? MaxBodyBytes : long.MaxValue;
+        if (content.Headers.ContentLength > limit)
+        {
+            return null;
+        }
+
+        var body = new MemoryStream();
+        await using var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        var chunk = new byte[81920];
+        int read;
+        while ((read = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false)) > 0)
+        {
+            if (body.Length + read > limit)
+            {
+                return null;
+            }
+
+            body.Write(chunk, 0, read);
+        }
+
+        return body;
     }
 
     private void Finish(WebRequestResult result, string? error)

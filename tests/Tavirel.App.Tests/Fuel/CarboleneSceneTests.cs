@@ -62,6 +62,35 @@ public sealed class CarboleneSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_chart_runs_from_the_oldest_day_at_the_left_to_the_latest_at_the_right_under_its_dates()
+    {
+        Start();
+        var renderer = (RecordingRenderer)_host.UserInterface.Renderer!;
+        renderer.BeginFrame();
+        _host.Step();
+
+        // The series stays latest first; the axis puts it at the right.
+        var points = _scene.Prices.Chart.PlotPoints.Single();
+        Assert.Equal(1f, points[0].X);
+        Assert.Equal(0f, points[^1].X);
+
+        var dots = renderer.Commands.Where(c => c.Kind == DrawKind.RoundedRect && c.Color == CarboleneScene.Amber && c.Bounds.Width < 20f)
+            .Select(c => c.Bounds.Center.X).Order().ToList();
+        var labels = _scene.Prices.DateLabels;
+        var dates = renderer.Commands.Where(c => c.Kind == DrawKind.Text && labels.Any(l => l.Text == c.Text))
+            .OrderBy(c => c.Bounds.Center.X).ToList();
+        Assert.Equal(10, dots.Count);
+        Assert.Equal(labels.Reverse().Select(l => l.Text), dates.Select(d => d.Text));
+        Assert.Equal("12/24", dates[^1].Text);
+        // Each date under its own point (the value labels' width, and so the plot's left edge, follows the font).
+        var quarterStep = (dots[^1] - dots[0]) / 9f / 4f;
+        for (var i = 0; i < 10; i++)
+        {
+            Assert.InRange(dates[i].Bounds.Center.X, dots[i] - quarterStep, dots[i] + quarterStep);
+        }
+    }
+
+    [Fact]
     public void Choosing_a_region_with_the_pointer_refills_the_sub_regions_and_shows_the_first_ones_price()
     {
         Start();
@@ -106,7 +135,8 @@ public sealed class CarboleneSceneTests : IDisposable
 
         Assert.True(_scene.SharePanel.IsShowing);
         var request = _scene.SharePanel.Current!;
-        Assert.Equal(new ShareRequest(ShareScreenShot.Subject, "Carbolène", new AppConfig().DeveloperPageAddress, path), request);
+        Assert.Equal(new ShareRequest("Carbolène", "Carbolène", new AppConfig().DeveloperPageAddress, path), request);
+        Assert.Equal("Carbolène", _scene.SharePanel.subjectText!.Text);
         Assert.Equal("shared img.png", Path.GetFileName(path));
         Assert.Equal(path, _scene.SharePanel.previewImage!.Sprite!.TexturePath);
         var png = File.ReadAllBytes(path);
@@ -143,7 +173,46 @@ public sealed class CarboleneSceneTests : IDisposable
         scene.ShareButton.OnClick.Invoke();
         host.StepFrames(2);
         Assert.Equal("Carbolene", scene.SharePanel.Current!.Text);
+        Assert.Equal("Carbolene", scene.SharePanel.Current!.Subject);
         Assert.Equal("December 24", scene.Prices.LatestDateInWords.Text);
+
+        scene.SharePanel.emailButton!.OnClick.Invoke();
+        Assert.StartsWith("mailto:?subject=Carbolene&body=Carbolene", host.RecordedUrls!.Opened.Single());
+    }
+
+    [Theory]
+    [InlineData("fr-FR")]
+    [InlineData("en-US")]
+    public void E_mail_from_the_share_panel_without_a_mail_application_tells_the_user(string culture)
+    {
+        using var host = HeadlessHost.Create(culture: System.Globalization.CultureInfo.GetCultureInfo(culture));
+        host.Screen.SetSize(540, 960);
+        host.UserInterface.Renderer = new RecordingRenderer(new Vector2(540f, 960f));
+        CarboleneScene.Handles scene = null!;
+        host.LoadScene(() => scene = CarboleneScene.Build(new AppConfig()));
+        host.RunFor(0.3);
+        host.RecordedUrls!.Succeed = false;
+
+        host.Input.Click(scene.ShareButton.GameObject);
+        host.Input.Click(scene.SharePanel.emailButton!.GameObject);
+
+        Assert.False(scene.SharePanel.IsShowing);
+        var expected = host.Get(() => LocalizationManager.Instance!.GetLocalizedString(SendEmailScript.Key_MessageInfo_NoMailApplication));
+        Assert.Equal(expected, host.Get(() => UIManager.Instance!.CurrentMessageText));
+        Assert.DoesNotContain(LocalizationManager.MissingText, expected);
+        Assert.Contains(host.UserInterface.Renderer is RecordingRenderer r ? r.DrawnTexts : [], t => t.Contains(expected[..20], StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("fr-FR", "ex. 6,5", "ex. 172,4")]
+    [InlineData("en-US", "ex. 6.5", "ex. 172.4")]
+    public void The_calculator_examples_are_written_as_the_device_writes_numbers(string culture, string consumption, string price)
+    {
+        using var host = HeadlessHost.Create(culture: System.Globalization.CultureInfo.GetCultureInfo(culture));
+        CarboleneScene.Handles scene = null!;
+        host.LoadScene(() => scene = CarboleneScene.Build(new AppConfig()));
+        Assert.Equal(consumption, scene.Calculator.Consumption.Placeholder);
+        Assert.Equal(price, scene.Calculator.Price.Placeholder);
     }
 
     [Fact]

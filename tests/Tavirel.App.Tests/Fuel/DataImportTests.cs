@@ -135,6 +135,45 @@ public sealed class DataImportTests : IDisposable
     }
 
     [Theory]
+    [InlineData("<!DOCTYPE html>\n<html><head><title>Wi-Fi</title></head>\n<body>Connectez-vous, puis réessayez, merci</body></html>\n")]
+    [InlineData("<meta name=viewport content=width=device-width, initial-scale=1, shrink-to-fit=no>\nx,y,z\n")]
+    [InlineData("Date,Région\n2026-12-24,Bretagne\n")]
+    [InlineData("Date,Région,Département\n")]
+    public void An_answer_that_is_not_a_sheet_keeps_the_copy_and_says_why(string answer)
+    {
+        _server.Route("/sheet.csv", 200, Sheet);
+        Download(Start(_server.BaseAddress + "sheet.csv"), "Data saved locally.");
+        var copy = File.ReadAllText(CopyPath);
+        _server.Route("/sheet.csv", 200, answer);
+        _hosts[0].Dispose();
+
+        var host = Start(_server.BaseAddress + "sheet.csv");
+        Download(host, "DataImport: the answer is not a price sheet (");
+
+        Assert.Equal(copy, File.ReadAllText(CopyPath));
+        Assert.Equal(2, _announced.Count);
+        Assert.Equal(_announced[0].Select(r => string.Join("|", r)), _announced[1].Select(r => string.Join("|", r)));
+    }
+
+    [Fact]
+    public void A_huge_answer_is_refused_as_too_large_without_being_read_whole_and_the_copy_is_kept()
+    {
+        _server.Route("/sheet.csv", 200, Sheet);
+        Download(Start(_server.BaseAddress + "sheet.csv"), "Data saved locally.");
+        var copy = File.ReadAllText(CopyPath);
+        var sent = _server.RouteStream("/sheet.csv", 512L * 1024 * 1024, (byte)'a', declareLength: false);
+        _hosts[0].Dispose();
+
+        var host = Start(_server.BaseAddress + "sheet.csv");
+        Download(host, $"Error fetching Google Sheets data: the answer is larger than {DataImport.MaxSheetCharacters} characters.");
+
+        Assert.Equal(copy, File.ReadAllText(CopyPath));
+        Assert.Equal(2, _announced.Count);
+        // The read stopped at the limit: the server could hand over little more than that and its sockets' buffers.
+        Assert.InRange(Interlocked.Read(ref sent.Value), 0, DataImport.MaxSheetCharacters * 3L + 64L * 1024 * 1024);
+    }
+
+    [Theory]
     [InlineData("missing.csv", "HTTP/1.1 404")]
     [InlineData("refused", "")]
     public void A_failed_download_is_logged_and_the_copy_is_read(string path, string error)

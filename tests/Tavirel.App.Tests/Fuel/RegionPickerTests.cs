@@ -229,6 +229,38 @@ public sealed class RegionPickerTests : IDisposable
     }
 
     [Fact]
+    public void A_sheet_of_eighty_thousand_regions_fills_and_restores_them_all()
+    {
+        const int count = 80_000;
+        var sheet = new System.Text.StringBuilder("Date,Région,Département\n");
+        for (var i = 0; i < count; i++)
+        {
+            sheet.Append("d,R").Append(i).Append(",S").Append(i).Append('\n');
+        }
+
+        // Every region again, with a second and a repeated sub-region.
+        for (var i = 0; i < count; i++)
+        {
+            sheet.Append("d,R").Append(i).Append(",T").Append(i).Append("\nd,R").Append(i).Append(",S").Append(i).Append('\n');
+        }
+
+        var handler = StartSheet(host =>
+        {
+            host.Settings.SetString("SelectedRegion", "R" + (count - 1));
+            host.Settings.SetString("SelectedSousRegion", "T" + (count - 1));
+        });
+        handler.OnDataLoaded(Records(sheet.ToString()));
+
+        Assert.Equal(count, _region.Options.Count);
+        Assert.Equal(Enumerable.Range(0, count).Select(i => "R" + i), _region.Options);
+        Assert.Equal(count - 1, _region.Value);
+        Assert.Equal(["S" + (count - 1), "T" + (count - 1)], _sousRegion.Options);
+        Assert.Equal(1, _sousRegion.Value);
+        _region.Value = 12;
+        Assert.Equal(["S12", "T12"], _sousRegion.Options);
+    }
+
+    [Fact]
     public void The_sheet_handler_listens_only_while_enabled()
     {
         var handler = StartSheet();

@@ -66,17 +66,30 @@ public sealed class TripCalculatorTests : IDisposable
     [InlineData("fr-FR", "5000", "7,5", "172,4", "646,50", "375,00")]
     [InlineData("fr-FR", "100000", "9", "180", "16 200,00", "9 000,00")]
     [InlineData("de-DE", "1234567", "10", "100", "123 456,70", "123 456,70")]
-    [InlineData("en-US", "1,000", "8", "150", "120.00", "80.00")]
+    [InlineData("en-US", "1,000", "8", "150", "0.12", "0.08")]
     [InlineData("tr-TR", "-5000", "10", "200", "-1 000,00", "-500,00")]
-    public void Litres_and_cost_are_computed_and_grouped_in_the_device_culture(string culture, string distance, string consumption, string price,
-        string cost, string litres)
+    [InlineData("fr-FR", "100", "6.5", "150", "9,75", "6,50")]
+    [InlineData("fr-FR", "100", "6,5", "172.4", "11,21", "6,50")]
+    [InlineData("fr-FR", "1234.5", "10", "100", "123,45", "123,45")]
+    [InlineData("en-US", "100", "5,5", "150", "8.25", "5.50")]
+    [InlineData("en-US", "200", "5.5", "150,0", "16.50", "11.00")]
+    [InlineData("en-US", "12,5", "8", "150", "1.50", "1.00")]
+    public void Typed_litres_and_cost_are_computed_and_grouped_in_the_device_culture_whichever_decimal_mark_is_typed(string culture, string distance,
+        string consumption, string price, string cost, string litres)
     {
         Start(culture);
-        Enter(distance, consumption, price);
+        // Typed into decimal fields, as the dashboard's are.
+        foreach (var (field, typed) in new[] { (_distance, distance), (_consumption, consumption), (_price, price) })
+        {
+            field.ContentType = InputContentType.DecimalNumber;
+            field.SetTextWithoutNotify(string.Empty);
+            field.ActivateInputField();
+            _scene!.Host.Input.TypeText(typed);
+        }
 
         Assert.True(Shown);
-        Assert.Equal(cost + FuelCostCalculatorTMP.CostUnit, Cost);
-        Assert.Equal(litres + FuelCostCalculatorTMP.LitresUnit, Litres);
+        Assert.Equal(cost + " <size=50%>€</size>", Cost);
+        Assert.Equal(litres + " <size=50%>litres</size>", Litres);
     }
 
     [Theory]
@@ -104,9 +117,10 @@ public sealed class TripCalculatorTests : IDisposable
     }
 
     [Theory]
-    [InlineData("100.5")]
+    [InlineData("7.5.1")]
+    [InlineData("1 000")]
     [InlineData("abc")]
-    public void An_entry_in_a_foreign_form_keeps_the_previous_results(string distance)
+    public void An_entry_that_is_no_number_keeps_the_previous_results(string distance)
     {
         Start("fr-FR");
         Enter("100", "8", "150");

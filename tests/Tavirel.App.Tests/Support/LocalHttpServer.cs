@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 
 namespace Tavirel.App.Tests.Support;
 
@@ -11,6 +12,7 @@ public sealed class LocalHttpServer : IDisposable
     private readonly Dictionary<string, (int Status, byte[] Body, TimeSpan Delay)> _routes = new();
     private readonly Dictionary<string, string> _redirects = new();
     private readonly Dictionary<string, TaskCompletionSource> _holds = new();
+    private readonly Dictionary<string, (long Length, byte Filler, bool Declared, StrongBox<long> Sent)> _streams = new();
     private int _requests;
 
     public LocalHttpServer()
@@ -39,6 +41,22 @@ public sealed class LocalHttpServer : IDisposable
         {
             _routes[path] = (status, body, delay);
         }
+    }
+
+    /// <summary>
+    /// Answers <paramref name="path"/> with <paramref name="length"/> bytes of <paramref name="filler"/>, written in
+    /// chunks as the client reads (never held whole), with or without a declared length. The returned counter holds
+    /// the bytes the client took before it stopped reading.
+    /// </summary>
+    public StrongBox<long> RouteStream(string path, long length, byte filler, bool declareLength)
+    {
+        var sent = new StrongBox<long>();
+        lock (_routes)
+        {
+            _streams[path] = (length, filler, declareLength, sent);
+        }
+
+        return sent;
     }
 
     /// <summary>Keeps the answers of <paramref name="path"/> back until the returned action releases them.</summary>
@@ -83,8 +101,10 @@ public sealed class LocalHttpServer : IDisposable
                 (int Status, byte[] Body, TimeSpan Delay) route;
                 string? location;
                 TaskCompletionSource? gate;
+                (long Length, byte Filler, bool Declared, StrongBox<long> Sent) stream;
                 lock (_routes)
                 {
+                    stream = _streams.GetValueOrDefault(ctx.Request.Url!.AbsolutePath);
                     route = _routes.GetValueOrDefault(ctx.Request.Url!.AbsolutePath, (404, [], TimeSpan.Zero));
                     location = _redirects.GetValueOrDefault(ctx.Request.Url!.AbsolutePath);
                     gate = _holds.GetValueOrDefault(ctx.Request.Url!.AbsolutePath);
@@ -100,6 +120,15 @@ public sealed class LocalHttpServer : IDisposable
                     if (route.Delay > TimeSpan.Zero)
                     {
                         await Task.Delay(route.Delay, _stop.Token);
+                    }
+
+                    // No connection outlives its answer: a later server given the same port must never see a
+                    // pooled connection that this one's closed listener no longer serves.
+                    ctx.Response.KeepAlive = false;
+                    if (stream.Sent is not null)
+                    {
+                        await StreamAsync(ctx.Response, stream.Length, stream.Filler, stream.Declared, stream.Sent);
+                        return;
                     }
 
                     ctx.Response.StatusCode = route.Status;
@@ -120,6 +149,38 @@ public sealed class LocalHttpServer : IDisposable
                     // The test ended first.
                 }
             });
+        }
+    }
+
+    private async Task StreamAsync(HttpListenerResponse response, long length, byte filler, bool declared, StrongBox<long> sent)
+    {
+        response.StatusCode = 200;
+        if (declared)
+        {
+            response.ContentLength64 = length;
+        }
+        else
+        {
+            response.SendChunked = true;
+        }
+
+        var chunk = new byte[64 * 1024];
+        Array.Fill(chunk, filler);
+        try
+        {
+            for (long left = length; left > 0 && !_stop.IsCancellationRequested; left -= chunk.Length)
+            {
+                var size = (int)Math.Min(left, chunk.Length);
+                await response.OutputStream.WriteAsync(chunk.AsMemory(0, size), _stop.Token);
+                Interlocked.Add(ref sent.Value, size);
+            }
+
+            response.Close();
+        }
+        catch (Exception)
+        {
+            // The client stopped reading and closed the connection.
+            response.Abort();
         }
     }
 

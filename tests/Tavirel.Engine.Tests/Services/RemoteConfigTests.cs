@@ -77,6 +77,47 @@ public sealed class RemoteConfigTests : IDisposable
     }
 
     [Fact]
+    public async Task A_huge_answer_is_refused_without_being_read_whole()
+    {
+        var sent = _server.RouteStream("/huge", 512L * 1024 * 1024, (byte)' ', declareLength: false);
+        var client = new RemoteConfigClient(_server.BaseAddress + "huge", _clock, timeout: TimeSpan.FromSeconds(60));
+
+        var error = await Assert.ThrowsAsync<RemoteConfigException>(() => client.FetchAsync(TimeSpan.Zero));
+
+        Assert.Equal($"The remote configuration is larger than {RemoteConfigClient.MaxBodyLength} characters.", error.Message);
+        await Task.Delay(500);
+        Assert.InRange(Interlocked.Read(ref sent.Value), 0, 64L * 1024 * 1024);
+    }
+
+    [SkippableFact]
+    public async Task A_file_source_that_never_answers_times_out()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "FIFOs are a Unix thing");
+        var fifo = Path.Combine(_folder, "rc.fifo");
+        using (var make = System.Diagnostics.Process.Start("mkfifo", fifo))
+        {
+            make.WaitForExit();
+            Assert.Equal(0, make.ExitCode);
+        }
+
+        var client = new RemoteConfigClient(fifo, _clock, timeout: TimeSpan.FromMilliseconds(300));
+        await client.SetDefaultsAsync(Defaults);
+        var fetch = client.FetchAsync(TimeSpan.Zero);
+        try
+        {
+            Assert.Same(fetch, await Task.WhenAny(fetch, Task.Delay(TimeSpan.FromSeconds(30))));
+            var error = await Assert.ThrowsAsync<RemoteConfigException>(() => fetch);
+            Assert.Contains("Request timeout", error.Message);
+            Assert.Equal(0L, client.GetValue("ImageAnimalActif").LongValue);
+        }
+        finally
+        {
+            // A writer that opens and closes lets the abandoned read end.
+            await Task.Run(() => File.WriteAllText(fifo, "")).WaitAsync(TimeSpan.FromSeconds(5));
+        }
+    }
+
+    [Fact]
     public async Task A_fetch_within_the_cache_age_asks_nothing_and_a_zero_age_always_asks()
     {
         var client = new RemoteConfigClient(Served("{\"ImageAnimalActif\": 1}"), _clock);

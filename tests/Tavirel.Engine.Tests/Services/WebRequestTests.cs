@@ -71,6 +71,53 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(result == WebRequestResult.Success, request.Error is null);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_long_answer_stops_being_read_at_the_limit(bool declaredLength)
+    {
+        const long answer = 512L * 1024 * 1024;
+        var sent = _server.RouteStream("/huge", answer, (byte)'x', declaredLength);
+        var request = WebRequest.Get(_base + "huge");
+        request.MaxBodyBytes = 1024 * 1024;
+
+        using var done = Run(request);
+
+        Assert.Equal(WebRequestResult.DataProcessingError, done.Result);
+        Assert.True(done.BodyTooLarge);
+        Assert.Equal("", done.Text);
+        Assert.Equal("The answer is larger than 1048576 bytes.", done.Error);
+        // What the server got rid of is the limit plus the sockets' buffers, not the answer.
+        Assert.InRange(Settled(sent), 0, 64L * 1024 * 1024);
+    }
+
+    [Fact]
+    public void An_answer_within_the_limit_is_read_whole()
+    {
+        _server.RouteStream("/fits", 300_000, (byte)'y', declareLength: false);
+        var request = WebRequest.Get(_base + "fits");
+        request.MaxBodyBytes = 300_000;
+
+        using var done = Run(request);
+
+        Assert.Equal(WebRequestResult.Success, done.Result);
+        Assert.False(done.BodyTooLarge);
+        Assert.Equal(new string('y', 300_000), done.Text);
+    }
+
+    /// <summary>The server's count once it no longer grows (the refused connection is closed).</summary>
+    private static long Settled(System.Runtime.CompilerServices.StrongBox<long> sent)
+    {
+        var last = -1L;
+        for (var i = 0; i < 50 && Interlocked.Read(ref sent.Value) != last; i++)
+        {
+            last = Interlocked.Read(ref sent.Value);
+            Thread.Sleep(200);
+        }
+
+        return Interlocked.Read(ref sent.Value);
+    }
+
     [Fact]
     public void A_refused_port_is_a_connection_error()
     {

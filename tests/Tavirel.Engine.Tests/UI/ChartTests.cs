@@ -69,6 +69,26 @@ public sealed class ChartTests : UIFixture
         Assert.Equal(19, commands.Count(c => c.Kind == DrawKind.Line && c.Color == UIPalette.Violet));
     }
 
+    [Fact]
+    public void A_reversed_x_axis_draws_the_largest_value_at_the_left_and_labels_it_first()
+    {
+        var xs = Enumerable.Range(1, 10).Select(i => 10f * i).ToList();
+        _chart.Data.Series.Add(new ChartSeries("Prix", xs, xs.Select(x => 200f - x)));
+        _chart.Options.XAxis.Reversed = true;
+        _chart.Options.MaxXLabels = 10;
+        _chart.Rebuild();
+
+        var points = _chart.PlotPoints[0];
+        Assert.Equal(1f, points[0].X);
+        Assert.Equal(0f, points[^1].X);
+        Assert.Equal(["100", "90", "80", "70", "60", "50", "40", "30", "20", "10"], _chart.XLabels);
+
+        var drawn = Draw().Where(c => c.Kind == DrawKind.RoundedRect && c.Color == UIPalette.Violet).Select(c => c.Bounds.Center).ToList();
+        // Drawn in series order, from the right edge to the left one; the first (highest) value stays at the top.
+        Assert.Equal(drawn.OrderByDescending(p => p.X), drawn);
+        Assert.True(drawn[0].Y < drawn[^1].Y);
+    }
+
     [Theory]
     [InlineData("fr-FR", "0,25")]
     [InlineData("en-US", "0.25")]

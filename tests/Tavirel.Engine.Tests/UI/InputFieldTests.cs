@@ -142,12 +142,14 @@ public sealed class InputFieldTests : UIFixture
     [InlineData(InputContentType.IntegerNumber, "fr-FR", "+-5", "+5")]
     [InlineData(InputContentType.IntegerNumber, "fr-FR", "4,5", "45")]
     [InlineData(InputContentType.DecimalNumber, "fr-FR", "3,14,15", "3,1415")]
-    [InlineData(InputContentType.DecimalNumber, "fr-FR", "163.4", "1634")]
+    [InlineData(InputContentType.DecimalNumber, "fr-FR", "163.4", "163,4")]
+    [InlineData(InputContentType.DecimalNumber, "en-US", "5,5", "5.5")]
+    [InlineData(InputContentType.DecimalNumber, "de-DE", "6.5", "6,5")]
     [InlineData(InputContentType.DecimalNumber, "fr-FR", "-,5", "-,5")]
     [InlineData(InputContentType.DecimalNumber, "fr-FR", "1 234,5 €", "1234,5")]
     [InlineData(InputContentType.DecimalNumber, "en-US", "163.4,2", "163.42")]
     [InlineData(InputContentType.Standard, "fr-FR", "12,5 €", "12,5 €")]
-    public void Number_fields_take_digits_one_leading_sign_and_one_separator_of_the_culture(InputContentType type, string culture, string typed, string text)
+    public void Number_fields_take_digits_one_leading_sign_and_one_decimal_mark_written_in_the_culture(InputContentType type, string culture, string typed, string text)
     {
         _field.ContentType = type;
         _field.Culture = CultureInfo.GetCultureInfo(culture);
@@ -169,6 +171,22 @@ public sealed class InputFieldTests : UIFixture
         Run("home");
         Input.TypeText("7-");
         Assert.Equal(signed, _field.Text);
+    }
+
+    [Theory]
+    [InlineData("fr-FR", "6.5", "6,5")]
+    [InlineData("en-US", "6,5", "6.5")]
+    [InlineData("en-US", "1,234.5", "")]
+    [InlineData("fr-FR", "1 234,5", "1234,5")]
+    public void A_pasted_number_keeps_its_decimal_mark_or_is_refused_whole(string culture, string pasted, string text)
+    {
+        _field.ContentType = InputContentType.DecimalNumber;
+        _field.Culture = CultureInfo.GetCultureInfo(culture);
+        Input.Click(_field.GameObject);
+
+        Run("paste:" + pasted);
+
+        Assert.Equal(text, _field.Text);
     }
 
     [Fact]

@@ -56,6 +56,9 @@ public sealed class ChartAxis
 
     public bool ShowLabels { get; set; } = true;
 
+    /// <summary>Runs from the largest value to the smallest: on the x axis the largest is at the left, on the y axis at the bottom.</summary>
+    public bool Reversed { get; set; }
+
     /// <summary>.NET number format of the labels, written in the chart's culture.</summary>
     public string LabelFormat { get; set; } = "0.##";
 }
@@ -306,7 +309,7 @@ public sealed class Chart : Graphic
         var min = axis.Minimum is { } fixedMin && float.IsFinite(fixedMin) ? fixedMin : lo ?? 0f;
         var max = axis.Maximum is { } fixedMax && float.IsFinite(fixedMax) ? fixedMax : hi ?? 0f;
         // Ends written the wrong way round still make an axis.
-        return min <= max ? new AxisRange(min, max) : new AxisRange(max, min);
+        return min <= max ? new AxisRange(min, max, axis.Reversed) : new AxisRange(max, min, axis.Reversed);
     }
 
     private static List<Tick> Ticks(AxisRange range, ChartAxis axis, CultureInfo culture)
@@ -322,10 +325,11 @@ public sealed class Chart : Graphic
             var divisions = Math.Max(1, axis.Divisions);
             for (var k = 0; k <= divisions; k++)
             {
-                ticks.Add(new Tick(k / (float)divisions, Format(range.Min + (range.Max - range.Min) * k / divisions, axis, culture)));
+                var fraction = k / (float)divisions;
+                ticks.Add(new Tick(range.Reversed ? 1f - fraction : fraction, Format(range.Min + (range.Max - range.Min) * k / divisions, axis, culture)));
             }
 
-            return ticks;
+            return [.. ticks.OrderBy(t => t.Fraction)];
         }
 
         var step = NiceStep((range.Max - range.Min) / Math.Max(1, axis.Divisions));
@@ -341,7 +345,7 @@ public sealed class Chart : Graphic
             ticks.Add(new Tick(range.Fraction(value), Format(value, axis, culture)));
         }
 
-        return ticks;
+        return [.. ticks.OrderBy(t => t.Fraction)];
     }
 
     private static List<Tick> XTicks(AxisRange range, ChartOptions options, List<(ChartSeries Series, List<Vector2> Values)> series, CultureInfo culture)
@@ -361,8 +365,7 @@ public sealed class Chart : Graphic
             ticks.Add(new Tick(range.Fraction(xs[i]), Format(xs[i], options.XAxis, culture)));
         }
 
-        ticks.Reverse();
-        return ticks;
+        return [.. ticks.OrderBy(t => t.Fraction)];
     }
 
     private static string Format(float value, ChartAxis axis, CultureInfo culture)
@@ -400,12 +403,21 @@ public sealed class Chart : Graphic
         return nice * magnitude;
     }
 
-    private readonly record struct AxisRange(float Min, float Max)
+    private readonly record struct AxisRange(float Min, float Max, bool Reversed = false)
     {
         public bool IsEmpty => !(Max - Min > 0f) || !float.IsFinite(Max - Min);
 
-        /// <summary>Where a value lies on the axis, 0 … 1; the middle when the range is empty (nothing to divide by).</summary>
-        public float Fraction(float value) => IsEmpty ? 0.5f : (value - Min) / (Max - Min);
+        /// <summary>Where a value lies on the axis, 0 … 1 from its start; the middle when the range is empty (nothing to divide by).</summary>
+        public float Fraction(float value)
+        {
+            if (IsEmpty)
+            {
+                return 0.5f;
+            }
+
+            var f = (value - Min) / (Max - Min);
+            return Reversed ? 1f - f : f;
+        }
     }
 
     private readonly record struct Tick(float Fraction, string Label);

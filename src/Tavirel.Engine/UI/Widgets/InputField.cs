@@ -12,7 +12,10 @@ public enum InputContentType
     Standard,
     /// <summary>Digits with one leading sign.</summary>
     IntegerNumber,
-    /// <summary>Digits with one leading sign and one decimal separator of the field's culture.</summary>
+    /// <summary>
+    /// Digits with one leading sign and one decimal mark: "," and "." (and the culture's own separator) are each
+    /// taken as the mark and written as the field's culture writes it.
+    /// </summary>
     DecimalNumber,
 }
 
@@ -576,7 +579,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IInitializePo
         var elements = StringInfo.GetTextElementEnumerator(composed);
         while (elements.MoveNext())
         {
-            var element = (string)elements.Current;
+            var element = DecimalMark((string)elements.Current);
             if (accepted.Length + element.Length > room)
             {
                 break;
@@ -586,6 +589,12 @@ public sealed class InputField : Selectable, IPointerClickHandler, IInitializePo
             if (Accepts(candidate, start + accepted.Length, element))
             {
                 accepted.Append(element);
+            }
+            else if (IsDecimalMark(element))
+            {
+                // Dropping a second mark would join the digits around it into another number ("1,234.5" to 1.2345):
+                // the whole text is refused instead.
+                return;
             }
         }
 
@@ -652,6 +661,15 @@ public sealed class InputField : Selectable, IPointerClickHandler, IInitializePo
         var negative = NumberCulture.NumberFormat.NegativeSign;
         return c is '-' or '+' || (negative.Length == 1 && c == negative[0]);
     }
+
+    /// <summary>In a decimal field, either mark as the culture writes it; anything else as it is.</summary>
+    private string DecimalMark(string element) =>
+        ContentType == InputContentType.DecimalNumber && (element is "," or "." || element == NumberCulture.NumberFormat.NumberDecimalSeparator)
+            ? DecimalSeparator().ToString()
+            : element;
+
+    private bool IsDecimalMark(string element) =>
+        ContentType == InputContentType.DecimalNumber && element.Length == 1 && element[0] == DecimalSeparator();
 
     private char DecimalSeparator()
     {
