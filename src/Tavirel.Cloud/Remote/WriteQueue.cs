@@ -13,6 +13,7 @@ public sealed class WaitingWrite
         Batch = writes;
         Writes = writes.Select(WireWrites.ToWire).ToArray();
         Restored = restored;
+        Shown = restored;
     }
 
     /// <summary>The account that made it; only that account sends it.</summary>
@@ -30,6 +31,9 @@ public sealed class WaitingWrite
     internal IReadOnlyList<PendingWrite> Batch { get; }
 
     internal TaskCompletionSource Completion { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>Whether local snapshots show it: from the moment it is known to wait until it leaves the queue.</summary>
+    internal bool Shown { get; set; }
 }
 
 /// <summary>A write that was not taken because too many are waiting for the server already.</summary>
@@ -62,6 +66,9 @@ internal sealed class WriteQueue : IDisposable
     private readonly SemaphoreSlim _wake = new(0, int.MaxValue);
     private Task? _loop;
 
+    // The last attempt found the server away: new writes are shown locally at once.
+    private bool _away;
+
     // Why no change can be kept: the file is there but could not be read or moved aside.
     private string? _unusable;
 
@@ -92,7 +99,11 @@ internal sealed class WriteQueue : IDisposable
         }
     }
 
-    /// <summary>Keeps the commit in the file and queues it; the task completes once the server has it.</summary>
+    /// <summary>
+    /// Keeps the commit in the file and queues it; the task completes once the server has it. While
+    /// the server answers, local snapshots keep following it alone; once a write is known to wait,
+    /// they show every waiting write (its server times pending) until the server has it.
+    /// </summary>
     /// <exception cref="WriteQueueFullException">As many writes as the limit allows are waiting already.</exception>
     public Task Add(string caller, IReadOnlyList<PendingWrite> writes)
     {
@@ -109,6 +120,7 @@ internal sealed class WriteQueue : IDisposable
                 throw new WriteQueueFullException(_options.MaxWaitingWrites);
             }
 
+            waiting.Shown = _away;
             _waiting.Add(waiting);
             try
             {
@@ -124,7 +136,11 @@ internal sealed class WriteQueue : IDisposable
         }
 
         Wake();
-        _changed(PathsOf(waiting));
+        if (waiting.Shown)
+        {
+            _changed(PathsOf(waiting));
+        }
+
         return waiting.Sent;
     }
 
@@ -150,7 +166,7 @@ internal sealed class WriteQueue : IDisposable
     {
         lock (_gate)
         {
-            return _waiting.Any(w => w.UserId == user && w.Batch.Any(write => covers(write.Path)));
+            return _waiting.Any(w => w.Shown && w.UserId == user && w.Batch.Any(write => covers(write.Path)));
         }
     }
 
@@ -169,7 +185,7 @@ internal sealed class WriteQueue : IDisposable
 
         lock (_gate)
         {
-            foreach (var write in _waiting.Where(w => w.UserId == user).SelectMany(w => w.Batch))
+            foreach (var write in _waiting.Where(w => w.Shown && w.UserId == user).SelectMany(w => w.Batch))
             {
                 if (!covers(write.Path))
                 {
@@ -236,6 +252,8 @@ internal sealed class WriteQueue : IDisposable
                     _options.Log.Warning($"[Cloud] {WaitingCount()} change(s) wait on this device for the server ({e.Message}).");
                 }
 
+                ShowWaiting();
+
                 await WaitAsync(delay + TimeSpan.FromMilliseconds(Random.Shared.Next(0, 100))).ConfigureAwait(false);
                 delay = TimeSpan.FromTicks(Math.Min(delay.Ticks * 2, _options.MaxReconnectDelay.Ticks));
                 continue;
@@ -253,7 +271,32 @@ internal sealed class WriteQueue : IDisposable
 
             failures = 0;
             delay = _options.FirstReconnectDelay;
+            lock (_gate)
+            {
+                _away = false;
+            }
+
             Finish(head, null);
+        }
+    }
+
+    /// <summary>The server is away: every write that waits is shown locally from now on.</summary>
+    private void ShowWaiting()
+    {
+        List<ResourcePath> paths = [];
+        lock (_gate)
+        {
+            _away = true;
+            foreach (var waiting in _waiting.Where(w => !w.Shown))
+            {
+                waiting.Shown = true;
+                paths.AddRange(PathsOf(waiting));
+            }
+        }
+
+        if (paths.Count > 0)
+        {
+            _changed(paths);
         }
     }
 
@@ -290,8 +333,11 @@ internal sealed class WriteQueue : IDisposable
 
         _options.Log.Error($"[Cloud] The server refused a change kept on this device: {refusal.Message}");
         head.Completion.TrySetException(refusal);
-        // Local snapshots showed it: they must stop doing so.
-        _changed(PathsOf(head));
+        if (head.Shown)
+        {
+            // Local snapshots showed it: they must stop doing so.
+            _changed(PathsOf(head));
+        }
     }
 
     private async Task WaitAsync(TimeSpan timeout)
