@@ -43,15 +43,25 @@ internal sealed class ListLog : Cloud.ICloudLog
 /// <summary>One client of the server: its remote backend, sign-in and store, with a profile folder of its own.</summary>
 internal sealed class RemotePhone : IDisposable
 {
-    public RemotePhone(Uri address, string profile)
+    /// <summary>With <paramref name="maxWaitingWrites"/>, writes made while the server is away wait in the profile (at most that many).</summary>
+    public RemotePhone(Uri address, string profile, int? maxWaitingWrites = null)
     {
         Profile = profile;
-        Backend = new RemoteBackend(address, new RemoteBackendOptions { Log = Log, FirstReconnectDelay = TimeSpan.FromMilliseconds(50), MaxReconnectDelay = TimeSpan.FromMilliseconds(500) });
+        Backend = new RemoteBackend(address, new RemoteBackendOptions
+        {
+            Log = Log,
+            FirstReconnectDelay = TimeSpan.FromMilliseconds(50),
+            MaxReconnectDelay = TimeSpan.FromMilliseconds(500),
+            WaitingWritesFile = maxWaitingWrites is null ? null : WaitingWritesFileIn(profile),
+            MaxWaitingWrites = maxWaitingWrites ?? RemoteBackendOptions.DefaultMaxWaitingWrites,
+        });
         Auth = new AuthClient(Backend, profile, Dispatcher, Log);
         Store = new DocumentStore(Backend, Auth, Dispatcher, Log);
     }
 
     public string Profile { get; }
+
+    public static string WaitingWritesFileIn(string profile) => Path.Combine(profile, RemoteBackendOptions.WaitingWritesFileName);
 
     public ThreadedDispatcher Dispatcher { get; } = new();
 
@@ -165,9 +175,11 @@ internal sealed class ServerFixture : IAsyncDisposable
 
     public Task<CloudServer> StartServerAsync(int port = 0) => Servers.StartServerAsync(port);
 
-    public RemotePhone Phone(string name, Uri? address = null)
+    public string ProfileOf(string name) => Path.Combine(Servers.Root, "profiles", name);
+
+    public RemotePhone Phone(string name, Uri? address = null, int? maxWaitingWrites = null)
     {
-        var phone = new RemotePhone(address ?? Address, Path.Combine(Servers.Root, "profiles", name));
+        var phone = new RemotePhone(address ?? Address, ProfileOf(name), maxWaitingWrites);
         _phones.Add(phone);
         return phone;
     }
