@@ -51,9 +51,6 @@ public sealed class CloudServices : Component
     /// <summary>The cloud file's backend, or null when the phone uses a server or the file could not be opened.</summary>
     public CloudBackend? Backend => _lease?.Backend;
 
-    /// <summary>The cloud server's client, or null when the phone uses the cloud file.</summary>
-    public RemoteBackend? Remote => _remote;
-
     /// <summary>The cloud server's address in use, or null when the phone uses the cloud file.</summary>
     public Uri? ServerAddress { get; private set; }
 

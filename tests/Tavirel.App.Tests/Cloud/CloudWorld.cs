@@ -124,6 +124,9 @@ internal sealed class CloudWorld : IDisposable
     /// <summary>A cloud server the phones use instead of the file; frames then pass in real time, for the network's answers.</summary>
     public Uri? ServerAddress { get; set; }
 
+    /// <summary>How many changes a phone keeps for an unreachable server (null: the app's own bound).</summary>
+    public int? MaxWaitingWrites { get; set; }
+
     /// <summary>
     /// Builds a phone's scene; <paramref name="beforeFirstFrame"/> runs after the creations and
     /// before any first frame. With <paramref name="waitForUser"/>, frames run until it is
@@ -157,6 +160,7 @@ internal sealed class CloudWorld : IDisposable
                 cloud.SetActive(false);
                 phone.Cloud = cloud.AddComponent<CloudServices>();
                 phone.Cloud.cloudAddress = ServerAddress?.ToString() ?? string.Empty;
+                phone.Cloud.maxWaitingWrites = MaxWaitingWrites ?? phone.Cloud.maxWaitingWrites;
                 cloud.SetActive(true);
             }
 

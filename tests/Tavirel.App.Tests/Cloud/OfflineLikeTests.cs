@@ -1,3 +1,5 @@
+using Tavirel.App.Cloud;
+using Tavirel.Cloud.Remote;
 using Tavirel.TestSupport;
 
 namespace Tavirel.App.Tests.Cloud;
@@ -60,6 +62,38 @@ public sealed class OfflineLikeTests : IDisposable
         Assert.True(_world.RunUntil(() => aliceAnswer() is not null && bobAnswer() is not null));
         Assert.True(aliceAnswer() == true || bobAnswer() == true);
         Assert.Equal(0, alice.Shown(SaveFailedText) + bob.Shown(SaveFailedText));
+    }
+
+    [Fact]
+    public async Task A_like_beyond_the_waiting_limit_says_so_and_the_likes_kept_are_sent_later()
+    {
+        _world.MaxWaitingWrites = 1;
+        var (alice, _) = await PairedPhones();
+
+        await _server!.Server.StopAsync();
+        LikeWithoutWaiting(alice, 1);
+        LikeWithoutWaiting(alice, 2);
+        Assert.True(_world.RunUntil(() => alice.Shown("Erreur : " + FirebaseManager.WaitingFullText) == 1), "The full queue was not told.");
+        Assert.Equal(0, alice.Shown(SaveFailedText));
+
+        await _server.StartServerAsync(_port);
+        Assert.True(_world.RunUntil(() => alice.Logged("[SaveUserChoice] Choix enregistré pour nameId: 1")));
+        Assert.Equal(["1"], _world.Ids(alice, $"users/{alice.UserId}/choices"));
+    }
+
+    [Fact]
+    public async Task An_unreadable_file_of_waiting_likes_is_told_and_kept_aside()
+    {
+        var (alice, _) = await PairedPhones();
+        var file = Path.Combine(alice.Host.Folders.PersistentDataPath, RemoteBackendOptions.WaitingWritesFileName);
+        alice.Dispose();
+        File.WriteAllText(file, "{ not the file it should be");
+
+        var again = _world.Start("alice", PhoneParts.All | PhoneParts.Partners);
+
+        Assert.True(_world.RunUntil(() => again.Shown("Erreur : " + FirebaseManager.WaitingLostText) == 1), "The lost queue was not told.");
+        var aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(file)!, RemoteBackendOptions.WaitingWritesFileName + ".corrupt-*"));
+        Assert.Equal("{ not the file it should be", File.ReadAllText(aside));
     }
 
     private async Task<(Phone Alice, Phone Bob)> PairedPhones()
