@@ -8,10 +8,13 @@ internal static class ProfileFile
 {
     /// <summary>
     /// Writes the file whole: a temporary file in the same folder, readable by its owner only from
-    /// the first byte, flushed to disk, then renamed over <paramref name="path"/> (or, without
-    /// <paramref name="overwrite"/>, next to nothing).
+    /// the first byte, then renamed over <paramref name="path"/> (or, without <paramref name="overwrite"/>,
+    /// next to nothing). With <paramref name="toDisk"/> it is forced to the disk before the rename;
+    /// without, it is handed to the system, which keeps it through the app being killed but not
+    /// through a power cut (for files rewritten at every change, where the wait for the disk costs
+    /// more than the write).
     /// </summary>
-    public static void WriteOwnerOnly(string path, Action<Utf8JsonWriter> write, bool overwrite)
+    public static void WriteOwnerOnly(string path, Action<Utf8JsonWriter> write, bool overwrite, bool toDisk = true)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(folder);
@@ -29,7 +32,7 @@ internal static class ProfileFile
             {
                 write(writer);
                 writer.Flush();
-                stream.Flush(flushToDisk: true);
+                stream.Flush(flushToDisk: toDisk);
             }
 
             File.Move(temporary, path, overwrite);

@@ -245,6 +245,11 @@ internal sealed class WriteQueue : IDisposable
             {
                 await _send(head.Batch).ConfigureAwait(false);
             }
+            catch (Exception) when (_closing.IsCancellationRequested)
+            {
+                // Closed mid-send: the write stays in the file for the next run.
+                return;
+            }
             catch (CloudStoreException e) when (RemoteBackend.MeansWait(e))
             {
                 if (failures++ == 0)
@@ -351,7 +356,10 @@ internal sealed class WriteQueue : IDisposable
         }
     }
 
-    /// <summary>The whole queue, written whole; no file when nothing waits. The caller holds the gate.</summary>
+    /// <summary>
+    /// The whole queue, written whole; no file when nothing waits. Rewritten at every write, so it is
+    /// not forced to the disk each time: it outlives the app, not a power cut. The caller holds the gate.
+    /// </summary>
     private void Save()
     {
         if (_waiting.Count == 0)
@@ -376,7 +384,7 @@ internal sealed class WriteQueue : IDisposable
 
             writer.WriteEndArray();
             writer.WriteEndObject();
-        }, overwrite: true);
+        }, overwrite: true, toDisk: false);
     }
 
     private void Load()
