@@ -123,9 +123,9 @@ public sealed partial class FirebaseManager
     /// </summary>
     private void ResumeWaitingLikes(RemoteBackend remote)
     {
-        foreach (var waiting in remote.WaitingWrites)
+        foreach (var waiting in remote.RestoredWaitingWrites)
         {
-            if (!waiting.Restored || !IsLikeWrite(waiting, out var nameId))
+            if (!IsLikeWrite(waiting, out var nameId))
             {
                 continue;
             }

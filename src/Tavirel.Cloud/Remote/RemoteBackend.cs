@@ -80,6 +80,12 @@ public sealed class RemoteBackend : StoreBackend
     /// <summary>The commits kept on this device until the server has them, oldest first (none without a file for them).</summary>
     public IReadOnlyList<WaitingWrite> WaitingWrites => _queue?.Waiting ?? [];
 
+    /// <summary>
+    /// The commits an earlier run left waiting, as read at start: they may be sent (or refused)
+    /// before anyone looks, so this list keeps them to the end of the run.
+    /// </summary>
+    public IReadOnlyList<WaitingWrite> RestoredWaitingWrites => _queue?.Restored ?? [];
+
     /// <summary>Where an unreadable file of waiting writes was kept aside at start (those writes are not sent), or null.</summary>
     public string? WaitingWritesKeptAside => _queue?.KeptAside;
 

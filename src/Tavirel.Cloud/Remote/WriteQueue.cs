@@ -88,6 +88,9 @@ internal sealed class WriteQueue : IDisposable
     /// <summary>Where an unreadable file was moved to at start (its writes are not sent), or null.</summary>
     public string? KeptAside { get; private set; }
 
+    /// <summary>What an earlier run left, as read at start (also once sent or refused).</summary>
+    public IReadOnlyList<WaitingWrite> Restored { get; private set; } = [];
+
     public IReadOnlyList<WaitingWrite> Waiting
     {
         get
@@ -409,6 +412,7 @@ internal sealed class WriteQueue : IDisposable
         try
         {
             _waiting.AddRange(Parse(text));
+            Restored = [.. _waiting];
         }
         catch (Exception e) when (e is JsonException or FormatException or ArgumentException or InvalidOperationException or KeyNotFoundException)
         {

@@ -308,14 +308,21 @@ internal sealed class CloudWorld : IDisposable
     /// <summary>A like as the deck records it: the hub's swipe, then the match check; returns the check's answer.</summary>
     public bool Like(Phone phone, int nameId)
     {
+        var matched = StartLike(phone, nameId);
+        Assert.True(RunUntil(() => matched() is not null), "The match check never answered.");
+        return matched()!.Value;
+    }
+
+    /// <summary>A like as the deck records it, without waiting: the check's answer is read later (null until it comes).</summary>
+    public static Func<bool?> StartLike(Phone phone, int nameId)
+    {
         bool? matched = null;
         phone.Do(() =>
         {
             phone.Hub!.SaveUserChoice(nameId, liked: true);
             phone.Firebase!.CheckForMatch(phone.UserId, nameId, found => matched = found);
         });
-        Assert.True(RunUntil(() => matched is not null), "The match check never answered.");
-        return matched!.Value;
+        return () => matched;
     }
 
     public T Await<T>(Task<T> task)

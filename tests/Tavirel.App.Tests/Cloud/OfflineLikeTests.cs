@@ -26,7 +26,7 @@ public sealed class OfflineLikeTests : IDisposable
         Assert.False(_world.Like(bob, 42));
 
         await _server!.Server.StopAsync();
-        var answered = LikeWithoutWaiting(alice, 42);
+        var answered = CloudWorld.StartLike(alice, 42);
         _world.Frames(200);
         Assert.Null(answered());
         Assert.Equal(0, alice.Shown(SaveFailedText));
@@ -52,8 +52,8 @@ public sealed class OfflineLikeTests : IDisposable
         var (alice, bob) = await PairedPhones();
 
         await _server!.Server.StopAsync();
-        var aliceAnswer = LikeWithoutWaiting(alice, 7);
-        var bobAnswer = LikeWithoutWaiting(bob, 7);
+        var aliceAnswer = CloudWorld.StartLike(alice, 7);
+        var bobAnswer = CloudWorld.StartLike(bob, 7);
         _world.Frames(100);
         await _server.StartServerAsync(_port);
 
@@ -71,8 +71,8 @@ public sealed class OfflineLikeTests : IDisposable
         var (alice, _) = await PairedPhones();
 
         await _server!.Server.StopAsync();
-        LikeWithoutWaiting(alice, 1);
-        LikeWithoutWaiting(alice, 2);
+        CloudWorld.StartLike(alice, 1);
+        CloudWorld.StartLike(alice, 2);
         Assert.True(_world.RunUntil(() => alice.Shown("Erreur : " + FirebaseManager.WaitingFullText) == 1), "The full queue was not told.");
         Assert.Equal(0, alice.Shown(SaveFailedText));
 
@@ -105,18 +105,6 @@ public sealed class OfflineLikeTests : IDisposable
         bob.Host.ReceiveDeepLink(CloudWorld.InvitationOf(alice));
         Assert.True(_world.RunUntil(() => alice.Partners!.HasPartner && bob.Partners!.HasPartner), "The phones never paired.");
         return (alice, bob);
-    }
-
-    /// <summary>A like as the deck records it; the match check's answer is read later (null while it waits).</summary>
-    private static Func<bool?> LikeWithoutWaiting(Phone phone, int nameId)
-    {
-        bool? matched = null;
-        phone.Do(() =>
-        {
-            phone.Hub!.SaveUserChoice(nameId, liked: true);
-            phone.Firebase!.CheckForMatch(phone.UserId, nameId, found => matched = found);
-        });
-        return () => matched;
     }
 
     private Phone Start(string profile)
