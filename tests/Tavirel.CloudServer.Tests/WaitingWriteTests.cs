@@ -90,6 +90,7 @@ public sealed class WaitingWriteTests
     }
 
     [Theory]
+    [InlineData("")]
     [InlineData("{ this is no JSON")]
     [InlineData("{\"version\":2,\"waiting\":[]}")]
     [InlineData("{\"version\":1,\"waiting\":[{\"userId\":\"AAAAAAAAAAAAAAAAAAAAAAAAAAAA\",\"writes\":[{\"kind\":\"set\",\"path\":\"users/../x\",\"fields\":\"{}\"}]}]}")]

@@ -56,6 +56,8 @@ internal sealed class WriteQueue : IDisposable
 {
     private const int FileVersion = 1;
 
+    private const long MaxFileBytes = 64L << 20;
+
     private readonly object _gate = new();
     private readonly List<WaitingWrite> _waiting = [];
     private readonly Func<IReadOnlyList<PendingWrite>, Task> _send;
@@ -400,7 +402,8 @@ internal sealed class WriteQueue : IDisposable
                 return;
             }
 
-            text = File.ReadAllText(Path);
+            // Far above what the bound on waiting writes lets this client write: not read at all.
+            text = new FileInfo(Path).Length <= MaxFileBytes ? File.ReadAllText(Path) : string.Empty;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -411,7 +414,7 @@ internal sealed class WriteQueue : IDisposable
 
         try
         {
-            _waiting.AddRange(Parse(text));
+            _waiting.AddRange(text.Length > 0 ? Parse(text) : throw new FormatException($"it is empty or larger than {MaxFileBytes} bytes"));
             Restored = [.. _waiting];
         }
         catch (Exception e) when (e is JsonException or FormatException or ArgumentException or InvalidOperationException or KeyNotFoundException)
