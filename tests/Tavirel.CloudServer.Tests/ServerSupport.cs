@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Net.Http.Json;
 using Tavirel.TestSupport;
 using Tavirel.Cloud.Auth;
 using Tavirel.Cloud.Remote;
@@ -40,36 +41,56 @@ internal sealed class ListLog : Cloud.ICloudLog
     public void Error(string message) => Lines.Enqueue("error " + message);
 }
 
-/// <summary>One client of the server: its remote backend, sign-in and store, with a profile folder of its own.</summary>
+/// <summary>One client of the server (or of an embedded cloud file): its backend, sign-in and store, with a profile folder of its own.</summary>
 internal sealed class RemotePhone : IDisposable
 {
-    /// <summary>With <paramref name="maxWaitingWrites"/>, writes made while the server is away wait in the profile (at most that many).</summary>
-    public RemotePhone(Uri address, string profile, int? maxWaitingWrites = null)
+    private readonly bool _ownsBackend;
+
+    public RemotePhone(Uri address, string profile)
+        : this(profile, log => new RemoteBackend(address, new RemoteBackendOptions { Log = log, FirstReconnectDelay = TimeSpan.FromMilliseconds(50), MaxReconnectDelay = TimeSpan.FromMilliseconds(500) }), ownsBackend: true)
+    {
+    }
+
+    /// <summary>A phone on a backend it shares with others (an embedded cloud file) and does not close.</summary>
+    public RemotePhone(StoreBackend shared, string profile)
+        : this(profile, _ => shared, ownsBackend: false)
+    {
+    }
+
+    private RemotePhone(string profile, Func<ListLog, StoreBackend> backend, bool ownsBackend)
     {
         Profile = profile;
-        Backend = new RemoteBackend(address, new RemoteBackendOptions
-        {
-            Log = Log,
-            FirstReconnectDelay = TimeSpan.FromMilliseconds(50),
-            MaxReconnectDelay = TimeSpan.FromMilliseconds(500),
-            WaitingWritesFile = maxWaitingWrites is null ? null : WaitingWritesFileIn(profile),
-            MaxWaitingWrites = maxWaitingWrites ?? RemoteBackendOptions.DefaultMaxWaitingWrites,
-        });
+        _ownsBackend = ownsBackend;
+        Backend = backend(Log);
         Auth = new AuthClient(Backend, profile, Dispatcher, Log);
         Store = new DocumentStore(Backend, Auth, Dispatcher, Log);
     }
 
     public string Profile { get; }
 
-    public static string WaitingWritesFileIn(string profile) => Path.Combine(profile, RemoteBackendOptions.WaitingWritesFileName);
-
     public ThreadedDispatcher Dispatcher { get; } = new();
 
     public ListLog Log { get; } = new();
 
-    public RemoteBackend Backend { get; }
+    /// <summary>The server client, for a phone of <see cref="KeepingWaitingWrites"/>.</summary>
+    public RemoteBackend Remote => (RemoteBackend)Backend;
+
+    public StoreBackend Backend { get; }
 
     public AuthClient Auth { get; }
+
+    public static string WaitingWritesFileIn(string profile) => Path.Combine(profile, RemoteBackendOptions.WaitingWritesFileName);
+
+    /// <summary>A phone on the server whose writes made while it is away wait in the profile's file.</summary>
+    public static RemotePhone KeepingWaitingWrites(Uri address, string profile, int maxWaitingWrites)
+        => new(profile, log => new RemoteBackend(address, new RemoteBackendOptions
+        {
+            Log = log,
+            FirstReconnectDelay = TimeSpan.FromMilliseconds(50),
+            MaxReconnectDelay = TimeSpan.FromMilliseconds(500),
+            WaitingWritesFile = WaitingWritesFileIn(profile),
+            MaxWaitingWrites = maxWaitingWrites,
+        }), ownsBackend: true);
 
     public DocumentStore Store { get; }
 
@@ -147,7 +168,13 @@ internal sealed class RemotePhone : IDisposable
         return this;
     }
 
-    public void Dispose() => Backend.Dispose();
+    public void Dispose()
+    {
+        if (_ownsBackend)
+        {
+            Backend.Dispose();
+        }
+    }
 }
 
 /// <summary>A test server (see <see cref="TestCloudServer"/>) and the phones that use it.</summary>
@@ -175,11 +202,19 @@ internal sealed class ServerFixture : IAsyncDisposable
 
     public Task<CloudServer> StartServerAsync(int port = 0) => Servers.StartServerAsync(port);
 
+    public RemotePhone Phone(string name, Uri? address = null)
+    {
+        var phone = new RemotePhone(address ?? Address, Path.Combine(Servers.Root, "profiles", name));
+        _phones.Add(phone);
+        return phone;
+    }
+
     public string ProfileOf(string name) => Path.Combine(Servers.Root, "profiles", name);
 
-    public RemotePhone Phone(string name, Uri? address = null, int? maxWaitingWrites = null)
+    /// <summary>A phone whose writes made while the server is away wait in its profile, at most <paramref name="maxWaitingWrites"/> of them.</summary>
+    public RemotePhone PhoneKeepingWrites(string name, int maxWaitingWrites)
     {
-        var phone = new RemotePhone(address ?? Address, ProfileOf(name), maxWaitingWrites);
+        var phone = RemotePhone.KeepingWaitingWrites(Address, ProfileOf(name), maxWaitingWrites);
         _phones.Add(phone);
         return phone;
     }
@@ -192,6 +227,15 @@ internal sealed class ServerFixture : IAsyncDisposable
         bob.Await(bob.Doc($"users/{bob.UserId}").MergeAsync(new Dictionary<string, FieldValue> { ["partnerId"] = alice.UserId }));
         bob.Await(bob.Doc($"users/{alice.UserId}").MergeAsync(new Dictionary<string, FieldValue> { ["partnerId"] = bob.UserId }));
         return (alice, bob);
+    }
+
+    /// <summary>An account made over plain HTTP, as a hand-written client would: its id and a token.</summary>
+    public static async Task<(string UserId, string Token)> SignUpByHandAsync(HttpClient http)
+    {
+        using var signUp = await http.PostAsync(Wire.SignUpRoute.TrimStart('/'), null);
+        var grant = (await signUp.Content.ReadFromJsonAsync<WireGrant>(Wire.Json))!;
+        using var issued = await http.PostAsJsonAsync(Wire.TokenRoute.TrimStart('/'), new WireCredentials(grant.UserId, grant.Secret));
+        return (grant.UserId, (await issued.Content.ReadFromJsonAsync<WireToken>(Wire.Json))!.Token);
     }
 
     public async ValueTask DisposeAsync()

@@ -16,7 +16,7 @@ public sealed class WaitingWriteTests
         var port = TestCloudServer.FreePort();
         await using var fixture = await ServerFixture.StartAsync(Storage.Sqlite, o => o.Urls = $"http://127.0.0.1:{port}");
         var bob = fixture.Phone("bob").SignIn();
-        var alice = fixture.Phone("alice", maxWaitingWrites: 50).SignIn();
+        var alice = fixture.PhoneKeepingWrites("alice", 50).SignIn();
         var choices = $"users/{alice.UserId}/choices";
         var snapshots = new List<QuerySnapshot>();
         var listening = alice.Col(choices).Listen(snapshots.Add);
@@ -47,8 +47,8 @@ public sealed class WaitingWriteTests
         // The app is closed and opened again on the same profile while the server is still away.
         listening.Stop();
         alice.Dispose();
-        var again = fixture.Phone("alice", maxWaitingWrites: 50);
-        var waiting = again.Backend.WaitingWrites;
+        var again = fixture.PhoneKeepingWrites("alice", 50);
+        var waiting = again.Remote.WaitingWrites;
         Assert.Equal(made.Length, waiting.Count);
         Assert.All(waiting, w => Assert.True(w.Restored));
         await fixture.StartServerAsync(port);
@@ -67,7 +67,7 @@ public sealed class WaitingWriteTests
     {
         var port = TestCloudServer.FreePort();
         await using var fixture = await ServerFixture.StartAsync(Storage.Sqlite, o => o.Urls = $"http://127.0.0.1:{port}");
-        var alice = fixture.Phone("alice", maxWaitingWrites: 2).SignIn();
+        var alice = fixture.PhoneKeepingWrites("alice", 2).SignIn();
         var choices = $"users/{alice.UserId}/choices";
 
         await fixture.Server.StopAsync();
@@ -101,13 +101,13 @@ public sealed class WaitingWriteTests
         Directory.CreateDirectory(profile);
         File.WriteAllText(RemotePhone.WaitingWritesFileIn(profile), content);
 
-        var alice = fixture.Phone("alice", maxWaitingWrites: 10).SignIn();
+        var alice = fixture.PhoneKeepingWrites("alice", 10).SignIn();
 
-        var aside = alice.Backend.WaitingWritesKeptAside;
+        var aside = alice.Remote.WaitingWritesKeptAside;
         Assert.NotNull(aside);
         Assert.Equal(content, File.ReadAllText(aside));
         Assert.Contains($"kept as {Path.GetFileName(aside)}", alice.Logged);
-        Assert.Empty(alice.Backend.WaitingWrites);
+        Assert.Empty(alice.Remote.WaitingWrites);
         // Writes go on, without touching what was kept aside.
         alice.Await(alice.Doc($"users/{alice.UserId}/choices/1").SetAsync(Like()));
         Assert.Equal(content, File.ReadAllText(aside));
