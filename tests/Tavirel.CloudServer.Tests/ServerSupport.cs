@@ -72,12 +72,19 @@ internal sealed class RemotePhone : IDisposable
 
     public ListLog Log { get; } = new();
 
-    /// <summary>The server client, for a phone of <see cref="KeepingWaitingWrites"/>.</summary>
-    public RemoteBackend Remote => (RemoteBackend)Backend;
-
     public StoreBackend Backend { get; }
 
     public AuthClient Auth { get; }
+
+    public DocumentStore Store { get; }
+
+    public string UserId => Auth.CurrentUserId ?? throw new InvalidOperationException("Not signed in.");
+
+    /// <summary>The phone's log, for failure messages.</summary>
+    public string Logged => string.Join(Environment.NewLine, Log.Lines);
+
+    /// <summary>The server client, for a phone of <see cref="KeepingWaitingWrites"/>.</summary>
+    public RemoteBackend Remote => (RemoteBackend)Backend;
 
     public static string WaitingWritesFileIn(string profile) => Path.Combine(profile, RemoteBackendOptions.WaitingWritesFileName);
 
@@ -91,13 +98,6 @@ internal sealed class RemotePhone : IDisposable
             WaitingWritesFile = WaitingWritesFileIn(profile),
             MaxWaitingWrites = maxWaitingWrites,
         }), ownsBackend: true);
-
-    public DocumentStore Store { get; }
-
-    public string UserId => Auth.CurrentUserId ?? throw new InvalidOperationException("Not signed in.");
-
-    /// <summary>The phone's log, for failure messages.</summary>
-    public string Logged => string.Join(Environment.NewLine, Log.Lines);
 
     public DocumentReference Doc(string path)
     {
