@@ -192,18 +192,11 @@ internal sealed class WriteQueue : IDisposable
         {
             foreach (var write in _waiting.Where(w => w.Shown && w.UserId == user).SelectMany(w => w.Batch))
             {
-                if (!covers(write.Path))
+                var current = state.GetValueOrDefault(write.Path);
+                // An update of a document this phone does not see is left for the server to judge.
+                if (covers(write.Path) && (current is not null || write.Kind != WriteKind.Update))
                 {
-                    continue;
-                }
-
-                try
-                {
-                    state[write.Path] = WritePlan.Apply(write, state.GetValueOrDefault(write.Path), default, holdServerTimestamps: true);
-                }
-                catch (CloudStoreException)
-                {
-                    // An update of a document this phone does not see: the server will judge it.
+                    state[write.Path] = WritePlan.Apply(write, current, default, holdServerTimestamps: true);
                 }
             }
         }
