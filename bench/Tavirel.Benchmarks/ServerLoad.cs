@@ -14,8 +14,10 @@ namespace Tavirel.Benchmarks;
 /// measures what two phones feel): "server-latency" times a like on one phone until the match
 /// reaches the partner's listener; "server-load" runs many couples liking once a second each.
 /// Every phone has its own HTTP client and listener connection, as separate devices would.
-///   dotnet run -c Release -- server-latency [--likes 1000] [--postgres "Host=..."]
-///   dotnet run -c Release -- server-load [--couples 1000] [--seconds 60] [--postgres "Host=..."]
+/// Phones keep their writes in the profile until the server has them, as the app does; with
+/// --no-waiting they send them straight (what a write costs without that file).
+///   dotnet run -c Release -- server-latency [--likes 1000] [--postgres "Host=..."] [--no-waiting]
+///   dotnet run -c Release -- server-load [--couples 1000] [--seconds 60] [--postgres "Host=..."] [--no-waiting]
 /// </summary>
 internal static class ServerLoad
 {
@@ -24,6 +26,7 @@ internal static class ServerLoad
         string? Option(string name) => Array.IndexOf(args, name) is var i and >= 0 && i + 1 < args.Length ? args[i + 1] : null;
         int Number(string name, int fallback) => Option(name) is { } text ? int.Parse(text, CultureInfo.InvariantCulture) : fallback;
         var postgres = Option("--postgres");
+        var waiting = !args.Contains("--no-waiting");
         var root = Path.Combine(Path.GetTempPath(), "tavirel-load-" + Guid.NewGuid().ToString("N"));
         var serverArgs = new List<string>
         {
@@ -40,7 +43,9 @@ internal static class ServerLoad
 
         // The server in a process of its own, as it runs for real: its CPU is not the phones'.
         using var server = StartServer(serverArgs, out var address);
-        Console.WriteLine($"Server process on {address}, storage {(postgres is null ? "SQLite file" : "PostgreSQL")}; {Environment.ProcessorCount} cores, shared machine.");
+        Console.WriteLine($"Server process on {address}, storage {(postgres is null ? "SQLite file" : "PostgreSQL")}; {Environment.ProcessorCount} cores, shared machine; "
+            + (waiting ? "writes kept in the profile until sent." : "writes sent straight."));
+        Couple.KeepWaitingWrites = waiting;
         try
         {
             return args[0] == "server-latency"
@@ -201,10 +206,12 @@ internal static class ServerLoad
 
         public LoadPhone Bob { get; } = bob;
 
+        public static bool KeepWaitingWrites { get; set; } = true;
+
         public static async Task<Couple> CreateAsync(Uri address, string root, int index)
         {
-            var alice = new LoadPhone(address, Path.Combine(root, $"a{index}"));
-            var bob = new LoadPhone(address, Path.Combine(root, $"b{index}"));
+            var alice = new LoadPhone(address, Path.Combine(root, $"a{index}"), KeepWaitingWrites);
+            var bob = new LoadPhone(address, Path.Combine(root, $"b{index}"), KeepWaitingWrites);
             await Task.WhenAll(alice.SignInAsync(), bob.SignInAsync());
             await bob.Store.Collection("users").Document(bob.UserId).MergeAsync(new Dictionary<string, FieldValue> { ["partnerId"] = alice.UserId });
             await bob.Store.Collection("users").Document(alice.UserId).MergeAsync(new Dictionary<string, FieldValue> { ["partnerId"] = bob.UserId });
@@ -227,9 +234,12 @@ internal static class ServerLoad
         private ListenerRegistration? _listener;
         private int _matchesSeen;
 
-        public LoadPhone(Uri address, string profile)
+        public LoadPhone(Uri address, string profile, bool keepWaitingWrites)
         {
-            _backend = new RemoteBackend(address);
+            _backend = new RemoteBackend(address, new RemoteBackendOptions
+            {
+                WaitingWritesFile = keepWaitingWrites ? Path.Combine(profile, RemoteBackendOptions.WaitingWritesFileName) : null,
+            });
             Auth = new AuthClient(_backend, profile, new Inline());
             Store = new DocumentStore(_backend, Auth, new Inline());
         }

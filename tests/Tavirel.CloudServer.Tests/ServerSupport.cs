@@ -83,6 +83,22 @@ internal sealed class RemotePhone : IDisposable
     /// <summary>The phone's log, for failure messages.</summary>
     public string Logged => string.Join(Environment.NewLine, Log.Lines);
 
+    /// <summary>The server client, for a phone of <see cref="KeepingWaitingWrites"/>.</summary>
+    public RemoteBackend Remote => (RemoteBackend)Backend;
+
+    public static string WaitingWritesFileIn(string profile) => Path.Combine(profile, RemoteBackendOptions.WaitingWritesFileName);
+
+    /// <summary>A phone on the server whose writes made while it is away wait in the profile's file.</summary>
+    public static RemotePhone KeepingWaitingWrites(Uri address, string profile, int maxWaitingWrites)
+        => new(profile, log => new RemoteBackend(address, new RemoteBackendOptions
+        {
+            Log = log,
+            FirstReconnectDelay = TimeSpan.FromMilliseconds(50),
+            MaxReconnectDelay = TimeSpan.FromMilliseconds(500),
+            WaitingWritesFile = WaitingWritesFileIn(profile),
+            MaxWaitingWrites = maxWaitingWrites,
+        }), ownsBackend: true);
+
     public DocumentReference Doc(string path)
     {
         var parts = path.Split('/');
@@ -189,6 +205,16 @@ internal sealed class ServerFixture : IAsyncDisposable
     public RemotePhone Phone(string name, Uri? address = null)
     {
         var phone = new RemotePhone(address ?? Address, Path.Combine(Servers.Root, "profiles", name));
+        _phones.Add(phone);
+        return phone;
+    }
+
+    public string ProfileOf(string name) => Path.Combine(Servers.Root, "profiles", name);
+
+    /// <summary>A phone whose writes made while the server is away wait in its profile, at most <paramref name="maxWaitingWrites"/> of them.</summary>
+    public RemotePhone PhoneKeepingWrites(string name, int maxWaitingWrites)
+    {
+        var phone = RemotePhone.KeepingWaitingWrites(Address, ProfileOf(name), maxWaitingWrites);
         _phones.Add(phone);
         return phone;
     }

@@ -31,6 +31,9 @@ public sealed class CloudServices : Component
     /// <summary>A cloud server's address (from the configuration); empty: the variable, else the cloud file.</summary>
     public string cloudAddress = string.Empty;
 
+    /// <summary>How many changes may wait on this phone for an unreachable server; one more is refused with a message.</summary>
+    public int maxWaitingWrites = RemoteBackendOptions.DefaultMaxWaitingWrites;
+
     private SharedCloudBackends.Lease? _lease;
     private RemoteBackend? _remote;
     private Action? _poll;
@@ -119,7 +122,13 @@ public sealed class CloudServices : Component
                 Log.Warning($"[Cloud] {ServerAddress} is not https: the account's secret and the data cross the network readable.");
             }
 
-            _remote = new RemoteBackend(ServerAddress, new RemoteBackendOptions { Log = bridge });
+            // Changes made while the server is away wait in the profile, to be sent once it is back.
+            _remote = new RemoteBackend(ServerAddress, new RemoteBackendOptions
+            {
+                Log = bridge,
+                WaitingWritesFile = Path.Combine(Host.Folders.PersistentDataPath, RemoteBackendOptions.WaitingWritesFileName),
+                MaxWaitingWrites = maxWaitingWrites,
+            });
             backend = _remote;
             Log.Info($"[Cloud] Cloud server: {ServerAddress}");
         }

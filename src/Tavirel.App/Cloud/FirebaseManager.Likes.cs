@@ -1,5 +1,8 @@
 using System.Globalization;
+using Tavirel.App.Catalogue;
+using Tavirel.App.Shell;
 using Tavirel.Cloud;
+using Tavirel.Cloud.Remote;
 using Tavirel.Cloud.Store;
 using Tavirel.Engine;
 
@@ -12,7 +15,16 @@ public sealed partial class FirebaseManager
     // Like writes not yet acknowledged, so a match check of the same name can wait for its own like.
     private readonly Dictionary<(string UserId, int NameId), Task> _pendingLikes = new();
 
-    /// <summary>Stores a like (replacing an earlier one, with a new server time); a failure is logged and shown.</summary>
+    /// <summary>Shown when a like cannot even wait for the connection: too many changes wait already.</summary>
+    public const string WaitingFullText = "Too many choices are waiting for the connection; this one was not saved.";
+
+    /// <summary>Shown at start when the changes kept for an unreachable server could not be read back.</summary>
+    public const string WaitingLostText = "Choices made without a connection could not be read back and were not sent.";
+
+    /// <summary>
+    /// Stores a like (replacing an earlier one, with a new server time). While the server cannot be
+    /// reached the write waits on the device and completes once sent; a refusal is logged and shown.
+    /// </summary>
     public void SaveUserChoice(string userId, int nameId)
     {
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[SaveUserChoice] Enregistrement du nom aimé userId={0}, nameId={1}", userId, nameId));
@@ -28,24 +40,7 @@ public sealed partial class FirebaseManager
             return;
         }
 
-        var key = (userId, nameId);
-        _pendingLikes[key] = task;
-        task.ContinueOnMainThread(t => Guarded("SaveUserChoice", () =>
-        {
-            if (_pendingLikes.TryGetValue(key, out var pending) && ReferenceEquals(pending, t))
-            {
-                _pendingLikes.Remove(key);
-            }
-
-            if (!t.IsCompletedSuccessfully)
-            {
-                Log.Error("[SaveUserChoice] Erreur : " + FailureFullText(t));
-                ShowError("Failed to save your choice.");
-                return;
-            }
-
-            Log.Info(string.Format(CultureInfo.InvariantCulture, "[SaveUserChoice] Choix enregistré pour nameId: {0}", nameId));
-        }));
+        TrackLike(userId, nameId, task, sent: null);
     }
 
     /// <summary>
@@ -97,6 +92,83 @@ public sealed partial class FirebaseManager
     }
 
     private static Dictionary<string, FieldValue> LikeRecord() => new() { [TimestampField] = FieldValue.ServerTimestamp };
+
+    /// <summary>Keeps the like's write for the match check of the same name, and reports its outcome on the main thread.</summary>
+    private void TrackLike(string userId, int nameId, Task task, Action? sent)
+    {
+        var key = (userId, nameId);
+        _pendingLikes[key] = task;
+        task.ContinueOnMainThread(t => Guarded("SaveUserChoice", () =>
+        {
+            if (_pendingLikes.TryGetValue(key, out var pending) && ReferenceEquals(pending, t))
+            {
+                _pendingLikes.Remove(key);
+            }
+
+            if (!t.IsCompletedSuccessfully)
+            {
+                Log.Error("[SaveUserChoice] Erreur : " + FailureFullText(t));
+                ShowError(t.Exception?.InnerException is WriteQueueFullException ? WaitingFullText : "Failed to save your choice.");
+                return;
+            }
+
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "[SaveUserChoice] Choix enregistré pour nameId: {0}", nameId));
+            sent?.Invoke();
+        }));
+    }
+
+    /// <summary>
+    /// The likes an earlier run left waiting for the server: when one is sent, its match check runs,
+    /// as it would have in that run, and a match is announced.
+    /// </summary>
+    private void ResumeWaitingLikes(RemoteBackend remote)
+    {
+        foreach (var waiting in remote.RestoredWaitingWrites)
+        {
+            if (!IsLikeWrite(waiting, out var nameId))
+            {
+                continue;
+            }
+
+            var userId = waiting.UserId;
+            var onMainThread = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            // The queue completes it on its own thread; the outcome is handed over through the frame queue.
+            waiting.Sent.ContinueWith(t => Host.Queue.Post(() =>
+            {
+                if (t.IsCompletedSuccessfully)
+                {
+                    onMainThread.TrySetResult();
+                }
+                else
+                {
+                    onMainThread.TrySetException(t.Exception!.InnerExceptions);
+                }
+            }), TaskScheduler.Default);
+            TrackLike(userId, nameId, onMainThread.Task, () => CheckPartnerLike(userId, nameId, found =>
+            {
+                if (found)
+                {
+                    AnnounceMatch(nameId);
+                }
+            }));
+        }
+    }
+
+    private static bool IsLikeWrite(WaitingWrite waiting, out int nameId)
+    {
+        nameId = 0;
+        return waiting.Writes is [{ Kind: "set" } write]
+            && write.Path.Split('/') is [Users, var userId, Choices, var id]
+            && userId == waiting.UserId
+            && TryParseNameId(id, out nameId);
+    }
+
+    private static void AnnounceMatch(int nameId)
+    {
+        var name = DataManager.Instance?.GetPrenomById(nameId)?.prenom ?? NameIdText(nameId);
+        Log.Info("Correspondance trouvée pour le nom : " + name);
+        UIManager.Instance?.ShowMatchNotification(name);
+    }
 
     private void CheckPartnerLike(string userId, int nameId, Action<bool> callback)
     {

@@ -2,6 +2,7 @@ using System.Globalization;
 using Tavirel.App.Shell;
 using Tavirel.Cloud;
 using Tavirel.Cloud.Auth;
+using Tavirel.Cloud.Remote;
 using Tavirel.Cloud.Store;
 using Tavirel.Engine;
 
@@ -232,6 +233,10 @@ public sealed partial class FirebaseManager : Component
         {
             Log.Error("[FirebaseManager] La base de données du cloud est indisponible.");
         }
+        else if (firestore.Backend is RemoteBackend remote)
+        {
+            ResumeWaitingLikes(remote);
+        }
 
         var authManager = AnonymousAuthManager.Instance;
         if (authManager is null)
@@ -245,6 +250,14 @@ public sealed partial class FirebaseManager : Component
         {
             auth.StateChanged += OnAuthStateChanged;
             AuthStateChanged();
+        }
+    }
+
+    protected override void Start()
+    {
+        if (_registered && firestore?.Backend is RemoteBackend { WaitingWritesKeptAside: not null })
+        {
+            ShowError(WaitingLostText);
         }
     }
 

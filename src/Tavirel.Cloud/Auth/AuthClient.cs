@@ -268,33 +268,7 @@ public sealed class AuthClient : ICloudIdentity
     }
 
     /// <summary>Moves the user file to "cloud-user.json.{why}-{time}"; null when it could not be moved.</summary>
-    private string? KeepAside(string why)
-    {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
-        for (var n = 0; n < 100; n++)
-        {
-            var target = $"{UserFilePath}.{why}-{stamp}" + (n == 0 ? string.Empty : $"-{n}");
-            if (File.Exists(target))
-            {
-                continue;
-            }
-
-            try
-            {
-                File.Move(UserFilePath, target);
-                return target;
-            }
-            catch (IOException) when (File.Exists(target))
-            {
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                return null;
-            }
-        }
-
-        return null;
-    }
+    private string? KeepAside(string why) => ProfileFile.KeepAside(UserFilePath, why);
 
     /// <summary>
     /// Writes the user file whole: a temporary file in the same folder, then a rename. A file
@@ -308,48 +282,17 @@ public sealed class AuthClient : ICloudIdentity
             throw new IOException($"{UserFilePath} holds another account and cannot be moved aside.");
         }
 
-        var temporary = Path.Combine(ProfileFolder, $"{UserFileName}.{Guid.NewGuid():N}.tmp");
-        try
+        // Owner-only from the first byte: the secret is as good as the account.
+        ProfileFile.WriteOwnerOnly(UserFilePath, writer =>
         {
-            // Owner-only from the first byte: the secret is as good as the account.
-            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-            if (!OperatingSystem.IsWindows())
+            writer.WriteStartObject();
+            writer.WriteString("userId", grant.UserId);
+            if (grant.Secret is not null)
             {
-                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+                writer.WriteString("secret", grant.Secret);
             }
 
-            using (var stream = new FileStream(temporary, options))
-            using (var writer = new Utf8JsonWriter(stream))
-            {
-                writer.WriteStartObject();
-                writer.WriteString("userId", grant.UserId);
-                if (grant.Secret is not null)
-                {
-                    writer.WriteString("secret", grant.Secret);
-                }
-
-                writer.WriteEndObject();
-                writer.Flush();
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temporary, UserFilePath, overwrite: false);
-        }
-        catch
-        {
-            TryDelete(temporary);
-            throw;
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
+            writer.WriteEndObject();
+        }, overwrite: false);
     }
 }

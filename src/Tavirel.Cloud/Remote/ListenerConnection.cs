@@ -15,6 +15,11 @@ internal sealed class ListenerConnection : IDisposable
     private readonly object _gate = new();
     private readonly Dictionary<int, IRemoteListener> _listeners = [];
     private readonly Dictionary<IRemoteListener, int> _ids = new(ReferenceEqualityComparer.Instance);
+
+    // What the server last sent each listener, so that waiting writes can be shown over it (with an overlay only).
+    private readonly Dictionary<int, ServerContent> _content = [];
+    private WriteQueue? _overlay;
+    private Func<string?> _signedIn = () => null;
     private readonly HubConnection _hub;
     private readonly RemoteBackendOptions _options;
     private readonly CancellationTokenSource _closing = new();
@@ -43,6 +48,35 @@ internal sealed class ListenerConnection : IDisposable
     }
 
     public bool Connected => _hub.State == HubConnectionState.Connected;
+
+    /// <summary>Shows the signed-in account's waiting writes over what the server sends; each (re)connection wakes the queue.</summary>
+    public void UseOverlay(WriteQueue queue, Func<string?> signedIn)
+    {
+        _overlay = queue;
+        _signedIn = signedIn;
+    }
+
+    /// <summary>The waiting writes changed these documents: the listeners that cover one are shown their content anew.</summary>
+    public void Refresh(IReadOnlyCollection<ResourcePath> paths)
+    {
+        if (_overlay is not { } queue)
+        {
+            return;
+        }
+
+        var user = _signedIn();
+        lock (_gate)
+        {
+            foreach (var (id, listener) in _listeners)
+            {
+                if (_content.TryGetValue(id, out var content) && paths.Any(listener.Covers))
+                {
+                    content.Overlaid = queue.Touches(user, listener.Covers);
+                    listener.Receive(queue.Overlay(user, content.Documents.Values, listener.Covers, listener.Filters));
+                }
+            }
+        }
+    }
 
     public void Add(IRemoteListener listener)
     {
@@ -76,6 +110,7 @@ internal sealed class ListenerConnection : IDisposable
             }
 
             _listeners.Remove(id);
+            _content.Remove(id);
         }
 
         if (Connected)
@@ -117,6 +152,7 @@ internal sealed class ListenerConnection : IDisposable
 
                     failures = 0;
                     delay = _options.FirstReconnectDelay;
+                    _overlay?.Wake();
                     await SubscribeAllAsync().ConfigureAwait(false);
                 }
                 catch (Exception e) when (e is not OperationCanceledException || !_closing.IsCancellationRequested)
@@ -222,7 +258,7 @@ internal sealed class ListenerConnection : IDisposable
             return;
         }
 
-        listener.Receive(content);
+        Pass(id, listener, content, null);
     }
 
     private void OnChanges(int id, WireDocument[] documents, string[] removed)
@@ -247,7 +283,69 @@ internal sealed class ListenerConnection : IDisposable
             return;
         }
 
-        listener.ReceiveChanges(changed);
+        Pass(id, listener, null, changed);
+    }
+
+    /// <summary>Hands what the server sent on: as it is, or with the waiting writes over it while any covers the listener.</summary>
+    private void Pass(int id, IRemoteListener listener, List<StoredDocument>? content, Dictionary<ResourcePath, StoredDocument?>? changed)
+    {
+        if (_overlay is not { } queue)
+        {
+            Forward();
+            return;
+        }
+
+        var user = _signedIn();
+        lock (_gate)
+        {
+            if (!_listeners.ContainsKey(id))
+            {
+                return;
+            }
+
+            if (content is not null)
+            {
+                _content[id] = new ServerContent(content.ToDictionary(d => d.Path));
+            }
+            else if (_content.TryGetValue(id, out var known))
+            {
+                foreach (var (path, document) in changed!)
+                {
+                    if (document is null)
+                    {
+                        known.Documents.Remove(path);
+                    }
+                    else
+                    {
+                        known.Documents[path] = document;
+                    }
+                }
+            }
+
+            var state = _content.GetValueOrDefault(id);
+            var touched = queue.Touches(user, listener.Covers);
+            if (state is null || (!touched && !state.Overlaid))
+            {
+                Forward();
+                return;
+            }
+
+            // The last snapshot showed waiting writes, or one shows now: a whole content keeps them straight.
+            state.Overlaid = touched;
+            listener.Receive(queue.Overlay(user, state.Documents.Values, listener.Covers, listener.Filters));
+        }
+
+        void Forward()
+        {
+            if (content is not null)
+            {
+                listener.Receive(content);
+            }
+            else
+            {
+                listener.ReceiveChanges(changed!);
+            }
+        }
     }
 
     private void OnEnded(int id, string code, string message)
@@ -258,9 +356,17 @@ internal sealed class ListenerConnection : IDisposable
             if (_listeners.Remove(id, out listener))
             {
                 _ids.Remove(listener);
+                _content.Remove(id);
             }
         }
 
         listener?.Fail(new CloudStoreException(Enum.TryParse<StoreErrorCode>(code, out var parsed) ? parsed : StoreErrorCode.Internal, message));
+    }
+
+    private sealed class ServerContent(Dictionary<ResourcePath, StoredDocument> documents)
+    {
+        public Dictionary<ResourcePath, StoredDocument> Documents { get; } = documents;
+
+        public bool Overlaid { get; set; }
     }
 }

@@ -16,6 +16,20 @@ public sealed class RemoteBackendOptions
 
     public TimeSpan MaxReconnectDelay { get; init; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>
+    /// The profile's file for writes that wait for the server (see <see cref="WriteQueue"/>); null:
+    /// a write made while the server cannot be reached fails as unavailable.
+    /// </summary>
+    public string? WaitingWritesFile { get; init; }
+
+    /// <summary>The usual name of that file in a profile folder.</summary>
+    public const string WaitingWritesFileName = "cloud-waiting-writes.json";
+
+    public const int DefaultMaxWaitingWrites = 500;
+
+    /// <summary>How many commits may wait for the server at once; one more is refused with <see cref="WriteQueueFullException"/>.</summary>
+    public int MaxWaitingWrites { get; init; } = DefaultMaxWaitingWrites;
+
     public ICloudLog Log { get; init; } = NullCloudLog.Instance;
 }
 
@@ -32,6 +46,7 @@ public sealed class RemoteBackend : StoreBackend
     private readonly RemoteBackendOptions _options;
     private readonly SemaphoreSlim _tokenGate = new(1, 1);
     private readonly ListenerConnection _listeners;
+    private readonly WriteQueue? _queue;
     private volatile Credentials? _credentials;
     private volatile IssuedToken? _token;
     private int _disposed;
@@ -48,6 +63,11 @@ public sealed class RemoteBackend : StoreBackend
         _options = options ?? new RemoteBackendOptions();
         _http = new HttpClient { BaseAddress = _address, Timeout = _options.RequestTimeout };
         _listeners = new ListenerConnection(new Uri(_address, Wire.ListenRoute.TrimStart('/')), TokenAsync, _options);
+        if (_options.WaitingWritesFile is { } file)
+        {
+            _queue = new WriteQueue(file, _options, SendCommitAsync, () => _credentials?.UserId, _listeners.Refresh);
+            _listeners.UseOverlay(_queue, () => _credentials?.UserId);
+        }
     }
 
     public override string Location => _address.ToString();
@@ -57,10 +77,23 @@ public sealed class RemoteBackend : StoreBackend
     /// <summary>Whether the listener connection is up (for tests and status lines).</summary>
     public bool ListenerConnected => _listeners.Connected;
 
+    /// <summary>The commits kept on this device until the server has them, oldest first (none without a file for them).</summary>
+    public IReadOnlyList<WaitingWrite> WaitingWrites => _queue?.Waiting ?? [];
+
+    /// <summary>
+    /// The commits an earlier run left waiting, as read at start: they may be sent (or refused)
+    /// before anyone looks, so this list keeps them to the end of the run.
+    /// </summary>
+    public IReadOnlyList<WaitingWrite> RestoredWaitingWrites => _queue?.Restored ?? [];
+
+    /// <summary>Where an unreadable file of waiting writes was kept aside at start (those writes are not sent), or null.</summary>
+    public string? WaitingWritesKeptAside => _queue?.KeptAside;
+
     public override void Dispose()
     {
         if (Interlocked.Exchange(ref _disposed, 1) == 0)
         {
+            _queue?.Dispose();
             _listeners.Dispose();
             _http.Dispose();
         }
@@ -76,6 +109,9 @@ public sealed class RemoteBackend : StoreBackend
         {
             _options.Log.Warning($"[Cloud] The kept account {userId} has no secret for the server {Location}; its requests will be refused.");
         }
+
+        // What an earlier run of this account left waiting can go now.
+        _queue?.Start();
     }
 
     internal override async Task<AccountGrant> CreateAccountAsync()
@@ -93,21 +129,42 @@ public sealed class RemoteBackend : StoreBackend
     {
         RequireCaller(caller);
         var answer = await SendAsync<WireDocuments>(HttpMethod.Post, Wire.GetRoute, new WirePath(path.Text)).ConfigureAwait(false);
-        return answer.Documents.Length == 0 ? null : Wire.FromWire(answer.Documents[0]);
+        var document = answer.Documents.Length == 0 ? null : Wire.FromWire(answer.Documents[0]);
+        if (_queue is null)
+        {
+            return document;
+        }
+
+        var seen = _queue.Overlay(caller, document is null ? [] : [document], p => p.Equals(path), filters: null);
+        return seen.Count == 0 ? null : seen[0];
     }
 
     internal override async Task<List<StoredDocument>> RunQueryAsync(string? caller, ResourcePath collection, IReadOnlyList<KeyValuePair<string, FieldValue>> filters)
     {
         RequireCaller(caller);
         var answer = await SendAsync<WireDocuments>(HttpMethod.Post, Wire.QueryRoute, ToWire(collection, filters)).ConfigureAwait(false);
-        return answer.Documents.Select(Wire.FromWire).ToList();
+        var documents = answer.Documents.Select(Wire.FromWire).ToList();
+        return _queue is null ? documents : _queue.Overlay(caller, documents, p => p.Parent.Equals(collection), filters);
     }
 
-    internal override async Task CommitAsync(string? caller, IReadOnlyList<PendingWrite> writes)
+    /// <summary>With a file for waiting writes, the write is kept there first and completes once the server has it.</summary>
+    internal override Task CommitAsync(string? caller, IReadOnlyList<PendingWrite> writes)
     {
         RequireCaller(caller);
-        await SendAsync<JsonElement>(HttpMethod.Post, Wire.CommitRoute, new WireBatch(writes.Select(WireWrites.ToWire).ToArray())).ConfigureAwait(false);
+        return _queue is null ? SendCommitAsync(writes) : _queue.Add(caller!, writes);
     }
+
+    /// <summary>
+    /// Whether a failure means "try again later" (the server cannot be reached, is stopping or asks
+    /// for a slower pace) rather than a refusal of the request itself.
+    /// </summary>
+    internal static bool MeansWait(CloudStoreException failure)
+        => failure.Code == StoreErrorCode.Unavailable || failure.Data[StatusKey] is (int)HttpStatusCode.TooManyRequests;
+
+    private const string StatusKey = "status";
+
+    private async Task SendCommitAsync(IReadOnlyList<PendingWrite> writes)
+        => await SendAsync<JsonElement>(HttpMethod.Post, Wire.CommitRoute, new WireBatch(writes.Select(WireWrites.ToWire).ToArray())).ConfigureAwait(false);
 
     internal override async Task<bool> AccountExistsAsync(string? caller, string userId)
     {
@@ -246,6 +303,13 @@ public sealed class RemoteBackend : StoreBackend
     }
 
     private async Task<CloudStoreException> FailureOf(HttpResponseMessage response)
+    {
+        var failure = await ReadFailure(response).ConfigureAwait(false);
+        failure.Data[StatusKey] = (int)response.StatusCode;
+        return failure;
+    }
+
+    private async Task<CloudStoreException> ReadFailure(HttpResponseMessage response)
     {
         var status = (int)response.StatusCode;
         try

@@ -188,7 +188,7 @@ internal sealed class WritePlan
     public static void SortById(List<StoredDocument> documents)
         => documents.Sort((a, b) => string.CompareOrdinal(a.Path.LastSegment, b.Path.LastSegment));
 
-    private static StoredDocument? Apply(PendingWrite write, StoredDocument? current, Timestamp now, bool holdServerTimestamps)
+    internal static StoredDocument? Apply(PendingWrite write, StoredDocument? current, Timestamp now, bool holdServerTimestamps)
     {
         switch (write.Kind)
         {

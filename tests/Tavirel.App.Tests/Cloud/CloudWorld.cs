@@ -124,6 +124,9 @@ internal sealed class CloudWorld : IDisposable
     /// <summary>A cloud server the phones use instead of the file; frames then pass in real time, for the network's answers.</summary>
     public Uri? ServerAddress { get; set; }
 
+    /// <summary>How many changes a phone keeps for an unreachable server (null: the app's own bound).</summary>
+    public int? MaxWaitingWrites { get; set; }
+
     /// <summary>
     /// Builds a phone's scene; <paramref name="beforeFirstFrame"/> runs after the creations and
     /// before any first frame. With <paramref name="waitForUser"/>, frames run until it is
@@ -157,6 +160,7 @@ internal sealed class CloudWorld : IDisposable
                 cloud.SetActive(false);
                 phone.Cloud = cloud.AddComponent<CloudServices>();
                 phone.Cloud.cloudAddress = ServerAddress?.ToString() ?? string.Empty;
+                phone.Cloud.maxWaitingWrites = MaxWaitingWrites ?? phone.Cloud.maxWaitingWrites;
                 cloud.SetActive(true);
             }
 
@@ -304,14 +308,21 @@ internal sealed class CloudWorld : IDisposable
     /// <summary>A like as the deck records it: the hub's swipe, then the match check; returns the check's answer.</summary>
     public bool Like(Phone phone, int nameId)
     {
+        var matched = StartLike(phone, nameId);
+        Assert.True(RunUntil(() => matched() is not null), "The match check never answered.");
+        return matched()!.Value;
+    }
+
+    /// <summary>A like as the deck records it, without waiting: the check's answer is read later (null until it comes).</summary>
+    public static Func<bool?> StartLike(Phone phone, int nameId)
+    {
         bool? matched = null;
         phone.Do(() =>
         {
             phone.Hub!.SaveUserChoice(nameId, liked: true);
             phone.Firebase!.CheckForMatch(phone.UserId, nameId, found => matched = found);
         });
-        Assert.True(RunUntil(() => matched is not null), "The match check never answered.");
-        return matched!.Value;
+        return () => matched;
     }
 
     public T Await<T>(Task<T> task)

@@ -1,0 +1,115 @@
+using Tavirel.Cloud;
+using Tavirel.Cloud.Remote;
+using Tavirel.Cloud.Store;
+using Tavirel.TestSupport;
+
+namespace Tavirel.CloudServer.Tests;
+
+/// <summary>Writes made while the server cannot be reached: kept in the profile, shown locally, sent in order once it is back.</summary>
+public sealed class WaitingWriteTests
+{
+    private static Dictionary<string, FieldValue> Like() => new() { ["timestamp"] = FieldValue.ServerTimestamp };
+
+    [Fact]
+    public async Task Writes_made_while_the_server_is_down_show_at_once_survive_a_restart_and_are_sent_in_order()
+    {
+        var port = TestCloudServer.FreePort();
+        await using var fixture = await ServerFixture.StartAsync(Storage.Sqlite, o => o.Urls = $"http://127.0.0.1:{port}");
+        var bob = fixture.Phone("bob").SignIn();
+        var alice = fixture.PhoneKeepingWrites("alice", 50).SignIn();
+        var choices = $"users/{alice.UserId}/choices";
+        var snapshots = new List<QuerySnapshot>();
+        var listening = alice.Col(choices).Listen(snapshots.Add);
+        alice.Await(alice.Doc($"{choices}/1").SetAsync(Like()));
+        Assert.True(alice.RunUntil(() => snapshots.Count > 0 && snapshots[^1].Count == 1));
+
+        await fixture.Server.StopAsync();
+        Task[] made =
+        [
+            alice.Doc($"{choices}/2").SetAsync(Like()),
+            alice.Store.Batch().Set(alice.Doc($"{choices}/3"), Like()).Set(alice.Doc($"{choices}/5"), Like()).CommitAsync(),
+            // Not this account's to write: the server refuses it once it is back, and the rest still goes.
+            alice.Doc($"users/{bob.UserId}/choices/9").SetAsync(Like()),
+            alice.Doc($"{choices}/5").DeleteAsync(),
+            alice.Doc($"{choices}/1").DeleteAsync(),
+        ];
+
+        // Shown on the phone at once, the server time pending; nothing is reported as failed.
+        Assert.True(alice.RunUntil(() => snapshots[^1].Select(d => d.Id).SequenceEqual(["2", "3"])), alice.Logged);
+        Assert.Null(snapshots[^1][0].GetTimestamp("timestamp"));
+        Assert.All(made, task => Assert.False(task.IsCompleted));
+        var file = RemotePhone.WaitingWritesFileIn(alice.Profile);
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+        }
+
+        // The app is closed and opened again on the same profile while the server is still away.
+        listening.Stop();
+        alice.Dispose();
+        var again = fixture.PhoneKeepingWrites("alice", 50);
+        var waiting = again.Remote.WaitingWrites;
+        Assert.Equal(made.Length, waiting.Count);
+        Assert.All(waiting, w => Assert.True(w.Restored));
+        await fixture.StartServerAsync(port);
+
+        Assert.True(again.RunUntil(() => waiting.All(w => w.Sent.IsCompleted)), again.Logged);
+        Assert.Equal(StoreErrorCode.PermissionDenied, again.Refusal(waiting[2].Sent));
+        Assert.All(waiting.Where((_, i) => i != 2), w => Assert.Equal(TaskStatus.RanToCompletion, w.Sent.Status));
+        var stored = again.Await(again.Col(choices).GetSnapshotAsync());
+        Assert.Equal(["2", "3"], stored.Select(d => d.Id));
+        Assert.NotNull(stored[0].GetTimestamp("timestamp"));
+        Assert.False(File.Exists(file));
+    }
+
+    [Fact]
+    public async Task A_full_queue_refuses_the_next_write_clearly_and_sends_every_write_it_took()
+    {
+        var port = TestCloudServer.FreePort();
+        await using var fixture = await ServerFixture.StartAsync(Storage.Sqlite, o => o.Urls = $"http://127.0.0.1:{port}");
+        var alice = fixture.PhoneKeepingWrites("alice", 2).SignIn();
+        var choices = $"users/{alice.UserId}/choices";
+
+        await fixture.Server.StopAsync();
+        Task[] taken = [alice.Doc($"{choices}/1").SetAsync(Like()), alice.Doc($"{choices}/2").SetAsync(Like())];
+        var refused = alice.Doc($"{choices}/3").SetAsync(Like());
+
+        Assert.True(alice.RunUntil(() => refused.IsCompleted));
+        var full = Assert.IsType<WriteQueueFullException>(refused.Exception!.InnerException);
+        Assert.Equal(StoreErrorCode.ResourceExhausted, full.Code);
+        Assert.Contains("2 changes are already waiting", full.Message);
+        Assert.All(taken, task => Assert.False(task.IsCompleted));
+
+        await fixture.StartServerAsync(port);
+        foreach (var task in taken)
+        {
+            alice.Await(task);
+        }
+
+        Assert.Equal(["1", "2"], alice.Await(alice.Col(choices).GetSnapshotAsync()).Select(d => d.Id));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{ this is no JSON")]
+    [InlineData("{\"version\":2,\"waiting\":[]}")]
+    [InlineData("{\"version\":1,\"waiting\":[{\"userId\":\"AAAAAAAAAAAAAAAAAAAAAAAAAAAA\",\"writes\":[{\"kind\":\"set\",\"path\":\"users/../x\",\"fields\":\"{}\"}]}]}")]
+    public async Task An_unreadable_file_of_waiting_writes_is_reported_and_kept_aside(string content)
+    {
+        await using var fixture = await ServerFixture.StartAsync(Storage.Sqlite);
+        var profile = fixture.ProfileOf("alice");
+        Directory.CreateDirectory(profile);
+        File.WriteAllText(RemotePhone.WaitingWritesFileIn(profile), content);
+
+        var alice = fixture.PhoneKeepingWrites("alice", 10).SignIn();
+
+        var aside = alice.Remote.WaitingWritesKeptAside;
+        Assert.NotNull(aside);
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Contains($"kept as {Path.GetFileName(aside)}", alice.Logged);
+        Assert.Empty(alice.Remote.WaitingWrites);
+        // Writes go on, without touching what was kept aside.
+        alice.Await(alice.Doc($"users/{alice.UserId}/choices/1").SetAsync(Like()));
+        Assert.Equal(content, File.ReadAllText(aside));
+    }
+}
