@@ -186,6 +186,31 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(survivors.Select(go => "c" + go.Name[1..] + ".Update"), _journal.Where(j => j.EndsWith(".Update")));
     }
 
+    [Fact]
+    public void An_object_moved_under_another_parent_while_the_frame_destroys_it_leaves_no_trace_there()
+    {
+        GameObject first = null!, second = null!, shelter = null!;
+        _host.LoadScene(() =>
+        {
+            var parent = new GameObject("Parent");
+            first = new GameObject("First", parent);
+            second = new GameObject("Second", parent);
+            shelter = new GameObject("Shelter");
+            Add<Probe>(first, "first").OnDestroyed = _ => second.SetParent(shelter);
+            Add<Probe>(second, "second");
+        });
+        using (_host.Enter())
+        {
+            Component.Destroy(first);
+            Component.Destroy(second);
+        }
+
+        _host.Step();
+        Assert.True(second.IsDestroyed);
+        Assert.Empty(shelter.Children);
+        Assert.Empty(GameObject.Find("Parent")!.Children);
+    }
+
     private static IEnumerator Forever()
     {
         while (true)
