@@ -185,9 +185,14 @@ public class CloudPollBenchmarks
     [Benchmark]
     public void PartnerLikeThenFrame()
     {
+        var before = _bobHub.PartnerLikedNameIds.Count;
         var id = (2_000_000 + _next++).ToString(System.Globalization.CultureInfo.InvariantCulture);
         _aliceLikes.Document(id).SetAsync(new Dictionary<string, FieldValue> { ["timestamp"] = FieldValue.ServerTimestamp });
         _phones.Bob.Step();
+        if (_bobHub.PartnerLikedNameIds.Count != before + 1)
+        {
+            throw new InvalidOperationException("Bob's frame did not deliver alice's like.");
+        }
     }
 
     [GlobalCleanup]

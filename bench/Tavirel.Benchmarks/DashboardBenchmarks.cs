@@ -11,7 +11,8 @@ namespace Tavirel.Benchmarks;
 /// <summary>
 /// The dashboard with its shipped data: the frame in which the user picks another region (sub-region refill,
 /// latest price, list rebuild, chart update, layout and draw), one frame of the chart's move, and the reading of
-/// the price table and of the price sheet that each start (and each refresh) pays.
+/// the price table and of the price sheet that each start (and each refresh) pays. Each throws when what it
+/// measured came out empty.
 /// </summary>
 [MemoryDiagnoser]
 public class DashboardBenchmarks
@@ -48,14 +49,21 @@ public class DashboardBenchmarks
         }
 
         _host.Step();
+        if (_scene.RegionPicker.Value != _next || _scene.SousRegionPicker.Options.Count == 0)
+        {
+            throw new InvalidOperationException($"Region {_next} did not take or left no sub-region to pick.");
+        }
     }
 
     [Benchmark]
     public void ChartMoveFrame() => _host.Step();
 
     [Benchmark]
-    public IReadOnlyList<DataTable> ReadPriceTable() => TablesFile.Parse(_tables);
+    public IReadOnlyList<DataTable> ReadPriceTable() => NotEmpty(TablesFile.Parse(_tables));
 
     [Benchmark]
-    public List<string[]> ReadPriceSheet() => DataImport.ParseCSV(_sheet);
+    public List<string[]> ReadPriceSheet() => NotEmpty(DataImport.ParseCSV(_sheet));
+
+    private static T NotEmpty<T>(T read) where T : IReadOnlyCollection<object> =>
+        read.Count > 0 ? read : throw new InvalidOperationException("Nothing was read.");
 }

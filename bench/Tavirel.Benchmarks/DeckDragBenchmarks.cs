@@ -11,7 +11,8 @@ namespace Tavirel.Benchmarks;
 /// <summary>
 /// Frames of the deck while the top card is dragged: 600 frames paced at 60 Hz, each with the pointer moved,
 /// the scene's update, the layout and the drawing into a recording renderer (the shipped catalogue and fonts,
-/// both card options on). The result is per frame.
+/// both card options on). The result is per frame. It throws unless the card followed the drag and, let go
+/// near its place, stayed on top.
 /// </summary>
 [MemoryDiagnoser]
 public class DeckDragBenchmarks
@@ -63,13 +64,20 @@ public class DeckDragBenchmarks
     {
         var input = _host.Input;
         var center = _deck.RectTransform.ScreenCenter;
+        var card = _deck.TopCard;
+        var followed = 0;
         input.Press(center);
         for (var i = 1; i < Frames - 1; i++)
         {
             var t = i / 60f;
             input.Move(center + new Vector2(MathF.Sin(t * 3f) * 300f, MathF.Sin(t * 2f) * 80f));
+            followed += card is { IsSwiping: true } ? 1 : 0;
         }
 
         input.Release(center);
+        if (card is null || _deck.TopCard != card || followed < Frames / 2)
+        {
+            throw new InvalidOperationException($"The top card followed {followed} of {Frames} frames of the drag or left the deck.");
+        }
     }
 }

@@ -8,7 +8,8 @@ namespace Tavirel.Benchmarks;
 /// A letter typed in the settings' "contains" filter on the app's whole scene and the shipped catalogue:
 /// the likes read again from the cloud and the deck rebuilt from a fresh batch, as every keystroke does.
 /// <see cref="KeystrokeToRebuiltDeck"/> runs frames (1/60 s of game time each) until the deck is rebuilt;
-/// <see cref="DeckRebuild"/> is the rebuild alone, the part that runs inside one frame.
+/// <see cref="DeckRebuild"/> is the rebuild and the frame that follows it, as in the app (that frame ends the
+/// old cards and starts the new ones' snaps). Both throw unless the deck then holds a full batch and a full stack.
 /// </summary>
 [MemoryDiagnoser]
 public class FilterKeystrokeBenchmarks
@@ -48,6 +49,7 @@ public class FilterKeystrokeBenchmarks
 
         _typed = !_typed;
         Until(() => _reloads > before);
+        CheckDeck();
     }
 
     [Benchmark]
@@ -56,6 +58,19 @@ public class FilterKeystrokeBenchmarks
         using (_host.Enter())
         {
             _scene.Deck.ReloadFilteredBabyNames();
+        }
+
+        _host.Step();
+        CheckDeck();
+    }
+
+    private void CheckDeck()
+    {
+        var deck = _scene.Deck;
+        if (deck.babyNames.Count != deck.batchSize || deck.Cards.Count != deck.stackSize || deck.prefabContainer!.Children.Count != deck.stackSize)
+        {
+            throw new InvalidOperationException(
+                $"The deck holds {deck.babyNames.Count} names, {deck.Cards.Count} queued cards and {deck.prefabContainer!.Children.Count} card objects after its rebuild.");
         }
     }
 

@@ -13,7 +13,9 @@ namespace Tavirel.Benchmarks;
 /// with filters that still fill the batch. <see cref="InMemory"/> false runs the batch's SQL on the
 /// file, true evaluates it on the rows held in memory. <see cref="AfterFilterChange"/> changes the
 /// "contains" filter before each batch, as typing in the settings does, so nothing kept for earlier
-/// filters helps (the settings file's save on each keystroke is not counted).
+/// filters helps (the settings file's save on each keystroke is not counted); its letters are in every
+/// made-up name and in enough shipped ones that each batch is still full. Every case throws when its
+/// batch is not full: an empty batch would measure nothing.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 9)]
@@ -21,7 +23,10 @@ public class NextBatchBenchmarks
 {
     private static readonly string[] Origins = ["Français", "Anglais", "Arabe", "Grec", "Européen de l'Est", "Italien", "Religieux"];
     private static readonly string[] Genders = ["Garçon", "Fille", "Les deux"];
-    private static readonly string[] Typed = ["a", "e", "i", "n", "r", "l", "o", "u", "m", "s", "t", "c", "d", "h", "j", "y"];
+    private const int BatchSize = 100;
+
+    // Letters of "Prenom", the stem of every made-up name.
+    private static readonly string[] Typed = ["e", "n", "r", "o", "m"];
 
     private HeadlessHost _host = null!;
     private DataManager _hub = null!;
@@ -81,17 +86,27 @@ public class NextBatchBenchmarks
             _hub.SetNameLengthMinFilter(4);
         }
 
-        if (GetUnswayedBabyNames() != 100)
+        // Each letter fills a batch; then the "contains" filter is cleared again for the unfiltered draw.
+        foreach (var _ in Typed)
         {
-            throw new InvalidOperationException("The batch is not full: the case would not measure a whole draw.");
+            AfterFilterChange();
         }
+
+        _typed = 0;
+        using (_host.Enter())
+        {
+            Settings.SetString(DataManager.NameContainsFilterKey, string.Empty);
+            _hub.LoadFilters();
+        }
+
+        GetUnswayedBabyNames();
     }
 
     [Benchmark]
     public int GetUnswayedBabyNames()
     {
         using var scope = _host.Enter();
-        return _hub.GetUnswayedBabyNames(100).Count;
+        return Full(_hub.GetUnswayedBabyNames(BatchSize).Count);
     }
 
     /// <summary>The batch after a keystroke in the "contains" filter (the filter's save to the settings file is left out).</summary>
@@ -99,9 +114,20 @@ public class NextBatchBenchmarks
     public int AfterFilterChange()
     {
         using var scope = _host.Enter();
-        Settings.SetString(DataManager.NameContainsFilterKey, Typed[_typed++ % Typed.Length]);
+        var typed = Typed[_typed++ % Typed.Length];
+        Settings.SetString(DataManager.NameContainsFilterKey, typed);
         _hub.LoadFilters();
-        return _hub.GetUnswayedBabyNames(100).Count;
+        return Full(_hub.GetUnswayedBabyNames(BatchSize).Count, typed);
+    }
+
+    private int Full(int count, string contains = "")
+    {
+        if (count != BatchSize)
+        {
+            throw new InvalidOperationException($"{Catalogue}: a batch of {count} names with \"{contains}\" typed, not {BatchSize}: the case would not measure a whole draw.");
+        }
+
+        return count;
     }
 
     [GlobalCleanup]

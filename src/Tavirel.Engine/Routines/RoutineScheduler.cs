@@ -57,6 +57,13 @@ public sealed class RoutineScheduler
 
     internal void StopAllOn(GameObject go) => RemoveWhere(r => ReferenceEquals(r.Owner.GameObject, go));
 
+    /// <summary>Ends the routines and delayed calls of every destroyed component, in one pass over each list.</summary>
+    internal void StopAllOfDestroyed()
+    {
+        RemoveWhere(static r => r.Owner.IsDestroyed);
+        _invokes.RemoveAll(static i => i.Owner.IsDestroyed);
+    }
+
     private void RemoveWhere(Predicate<Coroutine> match)
     {
         foreach (var r in _routines)

@@ -69,6 +69,9 @@ public sealed class GameObject
 
     internal bool ActiveSelfField { get => _activeSelf; set => _activeSelf = value; }
 
+    /// <summary>Already taken out of its parent's child list by the destruction under way.</summary>
+    internal bool Detached { get; set; }
+
     public void SetAsFirstSibling() => SiblingIndex = 0;
 
     public void SetAsLastSibling() => SiblingIndex = int.MaxValue;

@@ -18,6 +18,7 @@ public sealed class SceneWorld
     private readonly List<Component> _all = new();
     private readonly List<Component> _pendingStarts = new();
     private readonly List<object> _destroyQueue = new();
+    private readonly HashSet<Component> _queuedComponents = new(ReferenceEqualityComparer.Instance);
     private List<Component>? _buildList;
     private Component[] _snapshot = Array.Empty<Component>();
     private bool _snapshotDirty = true;
@@ -55,6 +56,7 @@ public sealed class SceneWorld
         var list = go.Parent is null ? _roots : go.Parent.ChildList;
         list.Remove(go);
         list.Insert(Math.Clamp(index, 0, list.Count), go);
+        go.Detached = false;
     }
 
     internal void Reparent(GameObject go, GameObject? parent)
@@ -73,6 +75,7 @@ public sealed class SceneWorld
         (go.Parent?.ChildList ?? _roots).Remove(go);
         go.ParentField = parent;
         (parent?.ChildList ?? _roots).Add(go);
+        go.Detached = false;
         if (parent is not null)
         {
             go.SurvivesSceneLoad = false;
@@ -256,19 +259,29 @@ public sealed class SceneWorld
 
     internal void Destroy(Component c)
     {
-        if (!c.IsDestroyed && !_destroyQueue.Contains(c))
+        if (!c.IsDestroyed && _queuedComponents.Add(c))
         {
             _destroyQueue.Add(c);
         }
     }
 
-    /// <summary>Runs the destructions requested so far (end of frame, end of a load).</summary>
+    /// <summary>
+    /// Runs the destructions requested so far (end of frame, end of a load). A frame may destroy thousands
+    /// of objects: each list they leave is compacted once, in order, rather than searched once per object.
+    /// </summary>
     internal void ProcessDestroys()
     {
+        if (_destroyQueue.Count == 0)
+        {
+            return;
+        }
+
         while (_destroyQueue.Count > 0)
         {
             var batch = _destroyQueue.ToArray();
             _destroyQueue.Clear();
+            _queuedComponents.Clear();
+            Detach(batch);
             foreach (var item in batch)
             {
                 if (item is GameObject go)
@@ -281,6 +294,34 @@ public sealed class SceneWorld
                 }
             }
         }
+
+        _all.RemoveAll(static c => c.IsDestroyed);
+        _pendingStarts.RemoveAll(static c => c.IsDestroyed);
+        _host.Routines.StopAllOfDestroyed();
+    }
+
+    /// <summary>Takes the batch's objects out of their parents' child lists (or the roots), one pass per list.</summary>
+    private void Detach(object[] batch)
+    {
+        var leaving = new HashSet<GameObject>(ReferenceEqualityComparer.Instance);
+        var lists = new HashSet<List<GameObject>>(ReferenceEqualityComparer.Instance);
+        foreach (var item in batch)
+        {
+            if (item is GameObject { IsDestroyed: false, Detached: false } go && leaving.Add(go))
+            {
+                lists.Add(go.Parent?.ChildList ?? _roots);
+            }
+        }
+
+        foreach (var list in lists)
+        {
+            list.RemoveAll(leaving.Contains);
+        }
+
+        foreach (var go in leaving)
+        {
+            go.Detached = true;
+        }
     }
 
     private void DestroyNow(GameObject go)
@@ -292,7 +333,11 @@ public sealed class SceneWorld
 
         var objects = new List<GameObject>();
         Flatten(go, objects);
-        (go.Parent?.ChildList ?? _roots).Remove(go);
+        if (!go.Detached)
+        {
+            (go.Parent?.ChildList ?? _roots).Remove(go);
+        }
+
         foreach (var o in objects)
         {
             foreach (var c in o.ComponentList)
@@ -307,7 +352,6 @@ public sealed class SceneWorld
 
         foreach (var o in objects)
         {
-            _host.Routines.StopAllOn(o);
             foreach (var c in o.ComponentList.ToArray())
             {
                 FinishComponent(c);
@@ -343,16 +387,13 @@ public sealed class SceneWorld
             return;
         }
 
-        _host.Routines.StopAllOf(c);
-        _host.Routines.CancelInvokes(c);
+        // Its routines and delayed calls end with the batch (one sweep for all); none runs before that.
         if (c.Awoken)
         {
             Call(c, static x => x.RunOnDestroy());
         }
 
         c.IsDestroyed = true;
-        _all.Remove(c);
-        _pendingStarts.Remove(c);
         _snapshotDirty = true;
     }
 

@@ -1,3 +1,4 @@
+using System.Collections;
 using Tavirel.Engine;
 
 namespace Tavirel.Engine.Tests.Runtime;
@@ -129,6 +130,93 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(new[] { "v.Awake", "v.OnEnable", "k.Awake", "k.OnEnable", "v.Start", "k.Start", "v.Update", "k.Update", "v.OnDisable", "v.OnDestroy" }, _journal.Where(j => !j.EndsWith("LateUpdate")).ToArray());
         Assert.True(victim!.GameObject.IsDestroyed);
         Assert.Null(GameObject.Find("Victim"));
+    }
+
+    [Fact]
+    public void Many_objects_destroyed_in_one_frame_all_go_and_the_survivors_keep_their_order_and_routines()
+    {
+        const int count = 3_000;
+        GameObject parent = null!;
+        var children = new List<GameObject>();
+        var lone = new List<Probe>();
+        _host.LoadScene(() =>
+        {
+            parent = new GameObject("Parent");
+            for (var i = 0; i < count; i++)
+            {
+                var child = new GameObject("C" + i, parent);
+                var probe = Add<Probe>(child, "c" + i);
+                probe.OnStart = self => self.StartCoroutine(Forever());
+                lone.Add(Add<Probe>(child, "x" + i));
+                children.Add(child);
+            }
+        });
+        _host.Step();
+        Assert.Equal(count, _host.Routines.Count);
+
+        _journal.Clear();
+        using (_host.Enter())
+        {
+            // Two of three objects go, and one component of each survivor alone.
+            for (var i = 0; i < count; i++)
+            {
+                if (i % 3 != 0)
+                {
+                    Component.Destroy(children[i]);
+                }
+                else
+                {
+                    Component.Destroy(lone[i]);
+                }
+            }
+        }
+
+        _host.Step();
+        var survivors = children.Where((_, i) => i % 3 == 0).ToList();
+        Assert.Equal(survivors, parent.Children);
+        Assert.All(children.Where((_, i) => i % 3 != 0), go => Assert.True(go.IsDestroyed));
+        Assert.All(survivors, go => Assert.Equal(new[] { "c" + go.Name[1..] }, go.Components.Select(c => ((Probe)c).Tag)));
+        Assert.Equal(survivors.Count, _host.Routines.Count);
+
+        // Destructions run in the order they were asked; the next frame updates only the survivors, in order.
+        var destroyed = Enumerable.Range(0, count).SelectMany(i => i % 3 != 0 ? new[] { $"c{i}.OnDestroy", $"x{i}.OnDestroy" } : new[] { $"x{i}.OnDestroy" });
+        Assert.Equal(destroyed, _journal.Where(j => j.EndsWith(".OnDestroy")));
+        _journal.Clear();
+        _host.Step();
+        Assert.Equal(survivors.Select(go => "c" + go.Name[1..] + ".Update"), _journal.Where(j => j.EndsWith(".Update")));
+    }
+
+    [Fact]
+    public void An_object_moved_under_another_parent_while_the_frame_destroys_it_leaves_no_trace_there()
+    {
+        GameObject first = null!, second = null!, shelter = null!;
+        _host.LoadScene(() =>
+        {
+            var parent = new GameObject("Parent");
+            first = new GameObject("First", parent);
+            second = new GameObject("Second", parent);
+            shelter = new GameObject("Shelter");
+            Add<Probe>(first, "first").OnDestroyed = _ => second.SetParent(shelter);
+            Add<Probe>(second, "second");
+        });
+        using (_host.Enter())
+        {
+            Component.Destroy(first);
+            Component.Destroy(second);
+        }
+
+        _host.Step();
+        Assert.True(second.IsDestroyed);
+        Assert.Empty(shelter.Children);
+        Assert.Empty(GameObject.Find("Parent")!.Children);
+    }
+
+    private static IEnumerator Forever()
+    {
+        while (true)
+        {
+            yield return null;
+        }
     }
 
     [Fact]

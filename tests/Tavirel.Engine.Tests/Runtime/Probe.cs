@@ -11,6 +11,7 @@ public class Probe : Component
     public Action<Probe>? OnAwake;
     public Action<Probe>? OnStart;
     public Action<Probe>? OnUpdate;
+    public Action<Probe>? OnDestroyed;
 
     protected override void Awake()
     {
@@ -36,7 +37,11 @@ public class Probe : Component
 
     protected override void OnDisable() => Journal.Add($"{Tag}.OnDisable");
 
-    protected override void OnDestroy() => Journal.Add($"{Tag}.OnDestroy");
+    protected override void OnDestroy()
+    {
+        Journal.Add($"{Tag}.OnDestroy");
+        OnDestroyed?.Invoke(this);
+    }
 }
 
 [ExecutionOrder(-100)]
