@@ -302,18 +302,7 @@ internal sealed class Feeds(StoreBackend storage, IHubContext<ListenHub> hub, Cl
             private readonly object _gate = new();
             private Dictionary<string, string>? _sent;
 
-            // Asked for every listener at every commit, so it compares text without building paths.
-            public bool Covers(ResourcePath touchedDocument)
-            {
-                var touched = touchedDocument.Text;
-                var watched = target.Text;
-                return filters is null
-                    ? string.Equals(touched, watched, StringComparison.Ordinal)
-                    : touchedDocument.Length == target.Length + 1
-                      && touched.Length > watched.Length
-                      && touched[watched.Length] == '/'
-                      && touched.StartsWith(watched, StringComparison.Ordinal);
-            }
+            public ResourcePath Watched => target;
 
             /// <summary>
             /// Called by the storage in commit order. The first time (and when the storage lost

@@ -51,7 +51,7 @@ public sealed class PostgresBackend : StoreBackend
 
     private readonly PostgresBackendOptions _options;
     private readonly object _deliver = new();
-    private readonly List<IBackendListener> _listeners = [];
+    private readonly ListenerRegistry _listeners = new();
     private readonly HashSet<string> _knownAccounts = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource _closing = new();
     private readonly SemaphoreSlim _work = new(32, 32);
@@ -107,10 +107,7 @@ public sealed class PostgresBackend : StoreBackend
 
         _closing.Cancel();
         _changes.Join(TimeSpan.FromSeconds(5));
-        lock (_deliver)
-        {
-            _listeners.Clear();
-        }
+        _listeners.Clear();
 
         DataSource.Dispose();
     }
@@ -217,13 +214,7 @@ public sealed class PostgresBackend : StoreBackend
         }
     }
 
-    internal override void RemoveListener(IBackendListener listener)
-    {
-        lock (_deliver)
-        {
-            _listeners.Remove(listener);
-        }
-    }
+    internal override void RemoveListener(IBackendListener listener) => _listeners.Remove(listener);
 
     private static void Migrate(NpgsqlDataSource source)
     {
@@ -393,7 +384,7 @@ public sealed class PostgresBackend : StoreBackend
 
         lock (_deliver)
         {
-            WakeListeners(_listeners, touched, refreshAll);
+            _listeners.Wake(touched, refreshAll);
         }
     }
 

@@ -36,7 +36,8 @@ internal sealed record PendingWrite(WriteKind Kind, ResourcePath Path, IReadOnly
 /// <summary>Something that follows documents: told which of them a commit touched.</summary>
 internal interface IBackendListener
 {
-    bool Covers(ResourcePath touchedDocument);
+    /// <summary>The document it follows, or the collection of its query.</summary>
+    ResourcePath Watched { get; }
 
     /// <summary>Catches up with the touched documents it covers; null: re-read everything it follows.</summary>
     void Refresh(IReadOnlyList<ResourcePath>? touched);
@@ -57,7 +58,7 @@ public sealed class CloudBackend : StoreBackend
     private readonly object _gate = new();
     private readonly SqliteConnection _connection;
     private readonly CloudBackendOptions _options;
-    private readonly List<IBackendListener> _listeners = [];
+    private readonly ListenerRegistry _listeners = new();
     private readonly HashSet<string> _knownAccounts = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SqliteCommand> _prepared = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AccessRules> _readRules = new(StringComparer.Ordinal);
@@ -337,8 +338,11 @@ public sealed class CloudBackend : StoreBackend
         }
     }
 
-    /// <summary>Applies the writes all or nothing; rules are checked inside the transaction against the state before it.</summary>
-    internal void Commit(string? caller, IReadOnlyList<PendingWrite> writes)
+    /// <summary>
+    /// Applies the writes all or nothing; rules are checked inside the transaction against the state
+    /// before it. Returns the documents it touched (none when nothing changed).
+    /// </summary>
+    internal IReadOnlyList<ResourcePath> Commit(string? caller, IReadOnlyList<PendingWrite> writes)
     {
         WritePlan.CheckSize(writes.Count, _options.MaxWritesPerBatch);
         lock (_gate)
@@ -367,6 +371,8 @@ public sealed class CloudBackend : StoreBackend
             {
                 AfterLocalCommit(sequence, touched);
             }
+
+            return touched;
         }
     }
 
@@ -380,13 +386,7 @@ public sealed class CloudBackend : StoreBackend
         }
     }
 
-    internal override void RemoveListener(IBackendListener listener)
-    {
-        lock (_gate)
-        {
-            _listeners.Remove(listener);
-        }
-    }
+    internal override void RemoveListener(IBackendListener listener) => _listeners.Remove(listener);
 
     /// <summary>
     /// The rules for a read. The documents they consult are kept while the data stays as it was (no
@@ -507,7 +507,7 @@ public sealed class CloudBackend : StoreBackend
             _lastSeenSequence = sequence;
         }
 
-        WakeListeners(_listeners, touched, refreshAll: false);
+        _listeners.Wake(touched, refreshAll: false);
     }
 
     private bool DataVersionChanged()
@@ -705,7 +705,7 @@ public sealed class CloudBackend : StoreBackend
             }
         }
 
-        WakeListeners(_listeners, touched, refreshAll);
+        _listeners.Wake(touched, refreshAll);
     }
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
