@@ -16,6 +16,10 @@ internal sealed class SqliteStorage : StoreBackend
     // Commits delivered in one round when the listeners fall behind: each listener then reads once for all of them.
     private const int DeliveriesPerRound = 256;
 
+    // A round of the writer: enough to share the cost of a commit, few enough that no request waits long.
+    private const int BatchesPerCommit = 64;
+    private const int WritesPerCommit = 2000;
+
     private readonly CloudBackend _writer;
     private readonly CloudBackend _delivery;
     private readonly CloudBackend[] _readers;
@@ -25,6 +29,7 @@ internal sealed class SqliteStorage : StoreBackend
     private readonly Thread _writing;
     private readonly Thread _delivering;
     private int _next;
+
     private int _disposed;
 
     public SqliteStorage(string path, CloudBackendOptions options, int readers)
@@ -126,23 +131,44 @@ internal sealed class SqliteStorage : StoreBackend
 
     private CloudBackend Reader() => _readers.Length == 0 ? _writer : _readers[(int)((uint)Interlocked.Increment(ref _next) % (uint)_readers.Length)];
 
+    /// <summary>
+    /// Commits what is queued, several batches to a transaction when requests pile up: each stays
+    /// all or nothing, and the file's cost of a commit is shared by the batches of the round.
+    /// </summary>
     private void Write()
     {
-        foreach (var pending in _commits.GetConsumingEnumerable())
+        foreach (var first in _commits.GetConsumingEnumerable())
         {
+            var round = new List<Pending> { first };
+            var writes = first.Writes.Count;
+            while (round.Count < BatchesPerCommit && writes < WritesPerCommit && _commits.TryTake(out var more))
+            {
+                round.Add(more);
+                writes += more.Writes.Count;
+            }
+
             try
             {
-                var touched = _writer.Commit(pending.Caller, pending.Writes);
-                if (touched.Count > 0)
+                var outcomes = _writer.CommitGroup(round.ConvertAll(p => (p.Caller, p.Writes)));
+                for (var i = 0; i < round.Count; i++)
                 {
-                    _deliveries.Add(touched);
-                }
+                    if (outcomes[i].Failure is { } failure)
+                    {
+                        round[i].Done.TrySetException(failure);
+                        continue;
+                    }
 
-                pending.Done.TrySetResult();
+                    if (outcomes[i].Touched.Count > 0)
+                    {
+                        _deliveries.Add(outcomes[i].Touched);
+                    }
+
+                    round[i].Done.TrySetResult();
+                }
             }
             catch (Exception e)
             {
-                pending.Done.TrySetException(e);
+                round.ForEach(p => p.Done.TrySetException(e));
             }
         }
     }

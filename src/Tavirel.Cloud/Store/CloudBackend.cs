@@ -338,42 +338,70 @@ public sealed class CloudBackend : StoreBackend
         }
     }
 
-    /// <summary>
-    /// Applies the writes all or nothing; rules are checked inside the transaction against the state
-    /// before it. Returns the documents it touched (none when nothing changed).
-    /// </summary>
-    internal IReadOnlyList<ResourcePath> Commit(string? caller, IReadOnlyList<PendingWrite> writes)
+    /// <summary>Applies the writes all or nothing; rules are checked inside the transaction against the state before it.</summary>
+    internal void Commit(string? caller, IReadOnlyList<PendingWrite> writes)
     {
         WritePlan.CheckSize(writes.Count, _options.MaxWritesPerBatch);
+        if (CommitGroup([(caller, writes)])[0].Failure is { } failure)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+        }
+    }
+
+    /// <summary>
+    /// Several batches in one transaction, in order, each all or nothing and judged by the rules as if
+    /// committed alone after the ones before it (a batch's plan stands before anything of it is
+    /// written, so a refused batch leaves the others as they were). Each gets the documents it
+    /// touched or its refusal; a database failure fails them all (it is thrown).
+    /// </summary>
+    internal (IReadOnlyList<ResourcePath> Touched, Exception? Failure)[] CommitGroup(IReadOnlyList<(string? Caller, IReadOnlyList<PendingWrite> Writes)> batches)
+    {
+        var outcomes = new (IReadOnlyList<ResourcePath> Touched, Exception? Failure)[batches.Count];
         lock (_gate)
         {
             ThrowIfDisposed();
-            long sequence = 0;
-            List<ResourcePath> touched = [];
+            var committed = new List<(long Sequence, List<ResourcePath> Touched)>();
             InTransaction(write: true, () =>
             {
-                var plan = WritePlan.Build(caller, IsKnownAccount, Load, writes, Now(), HoldServerTimestamps);
-                if (plan.Count == 0)
+                committed.Clear();
+                for (var i = 0; i < batches.Count; i++)
                 {
-                    return;
-                }
+                    var (caller, writes) = batches[i];
+                    WritePlan plan;
+                    try
+                    {
+                        WritePlan.CheckSize(writes.Count, _options.MaxWritesPerBatch);
+                        plan = WritePlan.Build(caller, IsKnownAccount, Load, writes, Now(), HoldServerTimestamps);
+                    }
+                    catch (Exception e) when (e is not SqliteException)
+                    {
+                        outcomes[i] = ([], e);
+                        continue;
+                    }
 
-                sequence = NewCommit(plan.Time);
-                foreach (var (path, document) in plan.Results)
-                {
-                    Store(sequence, path, document);
-                }
+                    outcomes[i] = (plan.Touched, null);
+                    if (plan.Count == 0)
+                    {
+                        continue;
+                    }
 
-                touched = plan.Touched;
+                    var sequence = NewCommit(plan.Time);
+                    foreach (var (path, document) in plan.Results)
+                    {
+                        Store(sequence, path, document);
+                    }
+
+                    committed.Add((sequence, plan.Touched));
+                }
             });
 
-            if (sequence > 0)
+            foreach (var (sequence, touched) in committed)
             {
                 AfterLocalCommit(sequence, touched);
             }
-
-            return touched;
         }
+
+        return outcomes;
     }
 
     internal override void StartListener(IBackendListener listener)
