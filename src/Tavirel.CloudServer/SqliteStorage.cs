@@ -5,10 +5,10 @@ using Tavirel.Cloud.Store;
 namespace Tavirel.CloudServer;
 
 /// <summary>
-/// The embedded cloud file for the server. One writer thread takes every commit from a queue, so
-/// requests wait without holding a thread; one delivery thread then serves the listeners in commit
-/// order, on a connection of its own, after the writer has moved on; a few more connections answer
-/// one-shot reads side by side (WAL lets readers run while the writer commits; a read sees every
+/// The embedded cloud file for the server. One writer thread takes every commit from a queue
+/// (<see cref="CommitQueue"/>), so requests wait without holding a thread; one delivery thread
+/// then serves the listeners in commit order, on a connection of its own, after the writer has
+/// moved on; a few more connections answer one-shot reads side by side (WAL lets readers run while the writer commits; a read sees every
 /// commit that finished before it began).
 /// </summary>
 internal sealed class SqliteStorage : StoreBackend
@@ -16,20 +16,14 @@ internal sealed class SqliteStorage : StoreBackend
     // Commits delivered in one round when the listeners fall behind: each listener then reads once for all of them.
     private const int DeliveriesPerRound = 256;
 
-    // A round of the writer: enough to share the cost of a commit, few enough that no request waits long.
-    private const int BatchesPerCommit = 64;
-    private const int WritesPerCommit = 2000;
-
     private readonly CloudBackend _writer;
     private readonly CloudBackend _delivery;
     private readonly CloudBackend[] _readers;
     private readonly ListenerRegistry _listeners = new();
-    private readonly BlockingCollection<Pending> _commits = [];
+    private readonly CommitQueue _commits;
     private readonly BlockingCollection<IReadOnlyList<ResourcePath>> _deliveries = [];
-    private readonly Thread _writing;
     private readonly Thread _delivering;
     private int _next;
-
     private int _disposed;
 
     public SqliteStorage(string path, CloudBackendOptions options, int readers)
@@ -52,9 +46,8 @@ internal sealed class SqliteStorage : StoreBackend
 
         _delivery = opened[0];
         _readers = [.. opened.Skip(1)];
-        _writing = new Thread(Write) { IsBackground = true, Name = "cloud writer" };
+        _commits = new CommitQueue("cloud writer", _writer.CommitGroup, _deliveries.Add);
         _delivering = new Thread(Deliver) { IsBackground = true, Name = "cloud listeners" };
-        _writing.Start();
         _delivering.Start();
     }
 
@@ -70,8 +63,7 @@ internal sealed class SqliteStorage : StoreBackend
         }
 
         // Commits already queued are written and delivered before the connections close.
-        _commits.CompleteAdding();
-        _writing.Join(TimeSpan.FromSeconds(10));
+        _commits.Dispose();
         _deliveries.CompleteAdding();
         _delivering.Join(TimeSpan.FromSeconds(10));
         _listeners.Clear();
@@ -95,20 +87,7 @@ internal sealed class SqliteStorage : StoreBackend
     internal override Task<List<StoredDocument>> RunQueryAsync(string? caller, ResourcePath collection, IReadOnlyList<KeyValuePair<string, FieldValue>> filters)
         => Reader().RunQueryAsync(caller, collection, filters);
 
-    internal override Task CommitAsync(string? caller, IReadOnlyList<PendingWrite> writes)
-    {
-        var pending = new Pending(caller, writes);
-        try
-        {
-            _commits.Add(pending);
-        }
-        catch (InvalidOperationException)
-        {
-            throw new ObjectDisposedException(nameof(SqliteStorage));
-        }
-
-        return pending.Done.Task;
-    }
+    internal override Task CommitAsync(string? caller, IReadOnlyList<PendingWrite> writes) => _commits.Enqueue(caller, writes);
 
     internal override void StartListener(IBackendListener listener)
     {
@@ -130,48 +109,6 @@ internal sealed class SqliteStorage : StoreBackend
         => _delivery.ReadQueryChanges(caller, collection, filters, paths);
 
     private CloudBackend Reader() => _readers.Length == 0 ? _writer : _readers[(int)((uint)Interlocked.Increment(ref _next) % (uint)_readers.Length)];
-
-    /// <summary>
-    /// Commits what is queued, several batches to a transaction when requests pile up: each stays
-    /// all or nothing, and the file's cost of a commit is shared by the batches of the round.
-    /// </summary>
-    private void Write()
-    {
-        foreach (var first in _commits.GetConsumingEnumerable())
-        {
-            var round = new List<Pending> { first };
-            var writes = first.Writes.Count;
-            while (round.Count < BatchesPerCommit && writes < WritesPerCommit && _commits.TryTake(out var more))
-            {
-                round.Add(more);
-                writes += more.Writes.Count;
-            }
-
-            try
-            {
-                var outcomes = _writer.CommitGroup(round.ConvertAll(p => (p.Caller, p.Writes)));
-                for (var i = 0; i < round.Count; i++)
-                {
-                    if (outcomes[i].Failure is { } failure)
-                    {
-                        round[i].Done.TrySetException(failure);
-                        continue;
-                    }
-
-                    if (outcomes[i].Touched.Count > 0)
-                    {
-                        _deliveries.Add(outcomes[i].Touched);
-                    }
-
-                    round[i].Done.TrySetResult();
-                }
-            }
-            catch (Exception e)
-            {
-                round.ForEach(p => p.Done.TrySetException(e));
-            }
-        }
-    }
 
     private void Deliver()
     {
@@ -195,15 +132,5 @@ internal sealed class SqliteStorage : StoreBackend
                 _writer.Log.Error($"[Cloud] Delivering a commit to listeners failed: {e.Message}");
             }
         }
-    }
-
-    /// <summary>A commit waiting for the writer; completed on a pool thread, never on the writer's.</summary>
-    private sealed class Pending(string? caller, IReadOnlyList<PendingWrite> writes)
-    {
-        public string? Caller { get; } = caller;
-
-        public IReadOnlyList<PendingWrite> Writes { get; } = writes;
-
-        public TaskCompletionSource Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 }
