@@ -73,29 +73,49 @@ internal sealed class CommitQueue : IDisposable
                 writes += more.Writes.Count;
             }
 
+            (IReadOnlyList<ResourcePath> Touched, Exception? Failure)[] outcomes;
             try
             {
-                var outcomes = _commit(round.ConvertAll(p => (p.Caller, p.Writes)));
-                for (var i = 0; i < round.Count; i++)
-                {
-                    if (outcomes[i].Failure is { } failure)
-                    {
-                        round[i].Done.TrySetException(failure);
-                        continue;
-                    }
-
-                    if (outcomes[i].Touched.Count > 0)
-                    {
-                        _committed?.Invoke(outcomes[i].Touched);
-                    }
-
-                    round[i].Done.TrySetResult();
-                }
+                outcomes = _commit(round.ConvertAll(p => (p.Caller, p.Writes)));
+            }
+            catch (Exception) when (round.Count > 1)
+            {
+                // A failure of the database (or a value it refuses) must not become the other
+                // batches' failure: each is tried again on its own, in order.
+                outcomes = round.ConvertAll(Alone).ToArray();
             }
             catch (Exception e)
             {
-                round.ForEach(p => p.Done.TrySetException(e));
+                outcomes = round.ConvertAll(_ => ((IReadOnlyList<ResourcePath>)[], (Exception?)e)).ToArray();
             }
+
+            for (var i = 0; i < round.Count; i++)
+            {
+                if (outcomes[i].Failure is { } failure)
+                {
+                    round[i].Done.TrySetException(failure);
+                    continue;
+                }
+
+                if (outcomes[i].Touched.Count > 0)
+                {
+                    _committed?.Invoke(outcomes[i].Touched);
+                }
+
+                round[i].Done.TrySetResult();
+            }
+        }
+    }
+
+    private (IReadOnlyList<ResourcePath> Touched, Exception? Failure) Alone(Pending pending)
+    {
+        try
+        {
+            return _commit([(pending.Caller, pending.Writes)])[0];
+        }
+        catch (Exception e)
+        {
+            return ([], e);
         }
     }
 

@@ -64,7 +64,7 @@ public sealed class ProcessTests
     public async Task A_listener_connection_that_never_reads_is_dropped_and_the_memory_stays_bounded()
     {
         var data = Path.Combine(Path.GetTempPath(), "tavirel-server-" + Guid.NewGuid().ToString("N"));
-        using var server = Start("--urls", "http://127.0.0.1:0", "--data", data, "--writes-per-second", "1000", "--write-burst", "1000");
+        using var server = Start("--urls", "http://127.0.0.1:0", "--data", data, "--writes-per-second", "1000000", "--write-burst", "1000000");
         var address = new TaskCompletionSource<Uri>();
         var dropped = new TaskCompletionSource();
         server.OutputDataReceived += (_, e) =>

@@ -135,6 +135,21 @@ public sealed class ServerTests
         Assert.Equal(odd, seen[^1].Select(d => d.Id).Order());
     }
 
+    [SkippableFact]
+    public async Task A_batch_the_database_refuses_fails_alone_among_the_batches_sent_with_it()
+    {
+        await using var fixture = await ServerFixture.StartAsync(Storage.Postgres);
+        var alice = fixture.Phone("alice").SignIn();
+        var good = Enumerable.Range(1, 20).Select(i => alice.Doc($"users/{alice.UserId}/choices/{i}").SetAsync(Like())).ToList();
+        // PostgreSQL keeps no NUL in text.
+        var bad = alice.Doc($"users/{alice.UserId}/choices/99").SetAsync(new Dictionary<string, FieldValue> { ["note"] = "a\0b" });
+        good.AddRange(Enumerable.Range(21, 20).Select(i => alice.Doc($"users/{alice.UserId}/choices/{i}").SetAsync(Like())));
+
+        Assert.NotEqual(StoreErrorCode.PermissionDenied, alice.Refusal(bad));
+        good.ForEach(alice.Await);
+        Assert.Equal(40, alice.Await(alice.Col($"users/{alice.UserId}/choices").GetSnapshotAsync()).Count);
+    }
+
     [SkippableTheory]
     [MemberData(nameof(RefusedCases))]
     public async Task Another_accounts_data_is_refused_with_the_stores_error_and_left_as_it_was(Storage storage, string operation)
