@@ -8,7 +8,8 @@ namespace Tavirel.CloudServer;
 /// The embedded cloud file for the server. One writer thread takes every commit from a queue
 /// (<see cref="CommitQueue"/>), so requests wait without holding a thread; one delivery thread
 /// then serves the listeners in commit order, on a connection of its own, after the writer has
-/// moved on; a few more connections answer one-shot reads side by side (WAL lets readers run while the writer commits; a read sees every
+/// moved on; another copies the log into the file beside the writer; a few more connections answer
+/// one-shot reads side by side (WAL lets readers run while the writer commits; a read sees every
 /// commit that finished before it began).
 /// </summary>
 internal sealed class SqliteStorage : StoreBackend
@@ -23,6 +24,9 @@ internal sealed class SqliteStorage : StoreBackend
     private readonly CommitQueue _commits;
     private readonly BlockingCollection<IReadOnlyList<ResourcePath>> _deliveries = [];
     private readonly Thread _delivering;
+    private readonly CloudBackend _checkpoints;
+    private readonly Thread _checkpointing;
+    private readonly ManualResetEventSlim _stopping = new();
     private int _next;
     private int _disposed;
 
@@ -32,7 +36,7 @@ internal sealed class SqliteStorage : StoreBackend
         var opened = new List<CloudBackend>();
         try
         {
-            for (var i = 0; i <= readers; i++)
+            for (var i = 0; i < readers + 2; i++)
             {
                 opened.Add(CloudBackend.Open(path, options));
             }
@@ -45,10 +49,14 @@ internal sealed class SqliteStorage : StoreBackend
         }
 
         _delivery = opened[0];
-        _readers = [.. opened.Skip(1)];
+        _checkpoints = opened[1];
+        _readers = [.. opened.Skip(2)];
+        _writer.LeaveCheckpointsToOthers();
         _commits = new CommitQueue("cloud writer", _writer.CommitGroup, _deliveries.Add);
         _delivering = new Thread(Deliver) { IsBackground = true, Name = "cloud listeners" };
         _delivering.Start();
+        _checkpointing = new Thread(Checkpoint) { IsBackground = true, Name = "cloud checkpoints" };
+        _checkpointing.Start();
     }
 
     public override string Location => _writer.Location;
@@ -66,6 +74,8 @@ internal sealed class SqliteStorage : StoreBackend
         _commits.Dispose();
         _deliveries.CompleteAdding();
         _delivering.Join(TimeSpan.FromSeconds(10));
+        _stopping.Set();
+        _checkpointing.Join(TimeSpan.FromSeconds(10));
         _listeners.Clear();
         foreach (var reader in _readers)
         {
@@ -73,6 +83,7 @@ internal sealed class SqliteStorage : StoreBackend
         }
 
         _delivery.Dispose();
+        _checkpoints.Dispose();
         _writer.Dispose();
     }
 
@@ -109,6 +120,29 @@ internal sealed class SqliteStorage : StoreBackend
         => _delivery.ReadQueryChanges(caller, collection, filters, paths);
 
     private CloudBackend Reader() => _readers.Length == 0 ? _writer : _readers[(int)((uint)Interlocked.Increment(ref _next) % (uint)_readers.Length)];
+
+    /// <summary>A few times a second, the log is copied into the file beside the writer instead of inside one of its commits.</summary>
+    private void Checkpoint()
+    {
+        var failing = false;
+        while (!_stopping.Wait(TimeSpan.FromMilliseconds(250)))
+        {
+            try
+            {
+                _checkpoints.Checkpoint();
+                failing = false;
+            }
+            catch (CloudStoreException e)
+            {
+                if (!failing)
+                {
+                    _writer.Log.Error($"[Cloud] Copying the log into {Location} failed: {e.Message}");
+                }
+
+                failing = true;
+            }
+        }
+    }
 
     private void Deliver()
     {

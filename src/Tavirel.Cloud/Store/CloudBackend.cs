@@ -404,6 +404,39 @@ public sealed class CloudBackend : StoreBackend
         return outcomes;
     }
 
+    /// <summary>
+    /// For a server's writer: its commits no longer copy the log into the file themselves (that
+    /// copy ends in a sync of the file, which every commit queued behind would wait for);
+    /// <see cref="Checkpoint"/>, on another connection, does it instead.
+    /// </summary>
+    internal void LeaveCheckpointsToOthers()
+    {
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            using var pragma = Command("PRAGMA wal_autocheckpoint = 0");
+            pragma.ExecuteNonQuery();
+        }
+    }
+
+    /// <summary>Copies the log into the file as far as the readers allow, without waiting for the writer or them.</summary>
+    internal void Checkpoint()
+    {
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            try
+            {
+                using var pragma = Command("PRAGMA wal_checkpoint(PASSIVE)");
+                pragma.ExecuteNonQuery();
+            }
+            catch (SqliteException e)
+            {
+                throw new CloudStoreException(StoreErrorCode.Unavailable, $"The cloud database failed: {e.Message}", e);
+            }
+        }
+    }
+
     internal override void StartListener(IBackendListener listener)
     {
         lock (_gate)
