@@ -128,6 +128,7 @@ internal static class ServerLoad
 
         Console.WriteLine($"{couples} couples signed in, paired and listening in {sw.Elapsed.TotalSeconds:F1} s.");
         var requestsBefore = all.Sum(c => c.Alice.Requests + c.Bob.Requests);
+        Steps.Clear();
         var (latencies, errors, elapsed, cpu) = await Drive(server, couples, seconds, fullSpeed, async (index, tick) =>
         {
             var couple = all[index];
@@ -137,6 +138,7 @@ internal static class ServerLoad
         var requests = all.Sum(c => c.Alice.Requests + c.Bob.Requests) - requestsBefore;
         Report($"server: {couples} couples, {(fullSpeed ? "full speed" : "one like a second each")} (write, partner read, partner's like read, match batch)",
             latencies, errors, elapsed, requests, cpu);
+        Console.WriteLine($"steps: {Steps.Summary()}");
         var matches = all.Sum(c => c.Alice.MatchesSeen + c.Bob.MatchesSeen);
         Console.WriteLine($"match copies delivered to listeners: {matches}");
         foreach (var couple in all)
@@ -226,6 +228,8 @@ internal static class ServerLoad
         {
             var phone = new LoadPhone(address, profile);
             await phone.SignInAsync();
+            // One read each, one after the other, so every phone holds its token before the listeners start.
+            await phone.Store.Collection("users").Document(first.UserId).GetSnapshotAsync();
             crowd.Add(phone);
         }
 
@@ -411,6 +415,28 @@ internal static class ServerLoad
         Console.WriteLine($"{what}: n={latencies.Count}{rate}, p50 {At(0.50):F2} ms, p99 {At(0.99):F2} ms, max {latencies.LastOrDefault():F2} ms, errors {errors}");
     }
 
+    /// <summary>Each step of a like, timed apart: where the time of a slow like goes.</summary>
+    private static class Steps
+    {
+        private static readonly string[] Names = ["like write", "own record", "partner's like", "match batch"];
+        private static readonly ConcurrentBag<double>[] Times = [[], [], [], []];
+
+        public static long Add(int step, long started)
+        {
+            var now = Stopwatch.GetTimestamp();
+            Times[step].Add(Stopwatch.GetElapsedTime(started, now).TotalMilliseconds);
+            return now;
+        }
+
+        public static void Clear() => Array.ForEach(Times, t => t.Clear());
+
+        public static string Summary() => string.Join(", ", Names.Select((name, i) =>
+        {
+            var sorted = Times[i].Order().ToList();
+            return sorted.Count == 0 ? $"{name} -" : $"{name} p50 {sorted[sorted.Count / 2]:F1} / p99 {sorted[Math.Min(sorted.Count - 1, (int)(0.99 * sorted.Count))]:F1} ms";
+        }));
+    }
+
     /// <summary>Completions run where they arrive: the driver is its own main thread, with no frame to wait for.</summary>
     private sealed class Inline : IMainThreadDispatcher
     {
@@ -498,14 +524,18 @@ internal static class ServerLoad
         {
             var users = Store.Collection("users");
             var id = nameId.ToString(CultureInfo.InvariantCulture);
+            var step = Stopwatch.GetTimestamp();
             await users.Document(UserId).Collection("choices").Document(id).SetAsync(new Dictionary<string, FieldValue> { ["timestamp"] = FieldValue.ServerTimestamp });
+            step = Steps.Add(0, step);
             var own = await users.Document(UserId).GetSnapshotAsync();
+            step = Steps.Add(1, step);
             if (!own.TryGetString("partnerId", out var partner) || partner != partnerId)
             {
                 throw new InvalidOperationException("The partner is not recorded.");
             }
 
             var theirs = await users.Document(partner).Collection("choices").Document(id).GetSnapshotAsync();
+            step = Steps.Add(2, step);
             Interlocked.Add(ref _requests, 3);
             if (!theirs.Exists)
             {
@@ -525,6 +555,7 @@ internal static class ServerLoad
                 .Set(users.Document(UserId).Collection("matches").Document(matchId), match)
                 .Set(users.Document(partner).Collection("matches").Document(matchId), match)
                 .CommitAsync();
+            Steps.Add(3, step);
             Interlocked.Increment(ref _requests);
             return true;
         }
