@@ -148,34 +148,20 @@ public sealed class PostgresBackend : StoreBackend
             using var connection = DataSource.OpenConnection();
             using var transaction = connection.BeginTransaction();
             var before = LockAndPreload(connection, transaction, batches);
-            var staged = new Dictionary<string, StoredDocument?>(StringComparer.Ordinal);
-            StoredDocument? LoadBefore(ResourcePath path)
-                => staged.TryGetValue(path.Text, out var written) ? written
-                    : before.TryGetValue(path.Text, out var fields) ? fields is null ? null : new StoredDocument(path, FieldCodec.Decode(fields))
-                    : Load(connection, path);
-            var plans = new List<WritePlan>();
-            for (var i = 0; i < batches.Count; i++)
+            List<WritePlan> plans;
+            while (true)
             {
-                WritePlan plan;
-                try
+                // The rules may look at documents no one foresaw (a match's users, say): a pass
+                // notes them instead of reading each on its own, one round trip fetches them all,
+                // and the plans are made again, until a pass needed nothing more.
+                var missing = new HashSet<string>(StringComparer.Ordinal);
+                plans = PlanRound(batches, outcomes, before, missing, connection);
+                if (missing.Count == 0)
                 {
-                    plan = WritePlan.Build(batches[i].Caller, id => IsKnownAccount(connection, id), LoadBefore, batches[i].Writes, Now(), holdServerTimestamps: false);
-                }
-                catch (Exception e) when (e is CloudStoreException or ArgumentException or FormatException)
-                {
-                    outcomes[i] = ([], e);
-                    continue;
+                    break;
                 }
 
-                outcomes[i] = (plan.Touched, null);
-                if (plan.Count > 0)
-                {
-                    plans.Add(plan);
-                    foreach (var (path, document) in plan.Results)
-                    {
-                        staged[path.Text] = document;
-                    }
-                }
+                Fetch(connection, transaction, missing, before);
             }
 
             if (plans.Count == 0)
@@ -233,6 +219,75 @@ public sealed class PostgresBackend : StoreBackend
             transaction.Commit();
             return outcomes;
         });
+
+    /// <summary>
+    /// Plans the round's batches in order, each over the state the ones before it leave; a document
+    /// not in <paramref name="known"/> reads as missing and is added to <paramref name="missing"/>.
+    /// </summary>
+    private List<WritePlan> PlanRound(IReadOnlyList<(string? Caller, IReadOnlyList<PendingWrite> Writes)> batches,
+        (IReadOnlyList<ResourcePath> Touched, Exception? Failure)[] outcomes, Dictionary<string, string?> known, HashSet<string> missing, NpgsqlConnection connection)
+    {
+        var staged = new Dictionary<string, StoredDocument?>(StringComparer.Ordinal);
+        StoredDocument? LoadBefore(ResourcePath path)
+        {
+            if (staged.TryGetValue(path.Text, out var written))
+            {
+                return written;
+            }
+
+            if (known.TryGetValue(path.Text, out var fields))
+            {
+                return fields is null ? null : new StoredDocument(path, FieldCodec.Decode(fields));
+            }
+
+            missing.Add(path.Text);
+            return null;
+        }
+
+        var plans = new List<WritePlan>();
+        for (var i = 0; i < batches.Count; i++)
+        {
+            WritePlan plan;
+            try
+            {
+                plan = WritePlan.Build(batches[i].Caller, id => IsKnownAccount(connection, id), LoadBefore, batches[i].Writes, Now(), holdServerTimestamps: false);
+            }
+            catch (Exception e) when (e is CloudStoreException or ArgumentException or FormatException)
+            {
+                outcomes[i] = ([], e);
+                continue;
+            }
+
+            outcomes[i] = (plan.Touched, null);
+            if (plan.Count > 0)
+            {
+                plans.Add(plan);
+                foreach (var (path, document) in plan.Results)
+                {
+                    staged[path.Text] = document;
+                }
+            }
+        }
+
+        return plans;
+    }
+
+    /// <summary>Reads the given documents into <paramref name="known"/> in one round trip (missing ones as null).</summary>
+    private static void Fetch(NpgsqlConnection connection, NpgsqlTransaction transaction, IReadOnlyCollection<string> paths, Dictionary<string, string?> known)
+    {
+        foreach (var path in paths)
+        {
+            known[path] = null;
+        }
+
+        using var command = new NpgsqlCommand("SELECT path, fields::text FROM documents WHERE path = ANY($1)", connection, transaction);
+        command.Parameters.Add(new NpgsqlParameter { Value = paths.ToArray() });
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            known[reader.GetString(0)] = reader.GetString(1);
+        }
+    }
 
     /// <summary>
     /// Takes the commit lock and reads, in the same round trip, what the rules will look at: the
