@@ -4,11 +4,12 @@ using System.Net.Http.Json;
 using System.Net.WebSockets;
 using System.Text;
 using Tavirel.Cloud.Remote;
+using Xunit.Abstractions;
 
 namespace Tavirel.CloudServer.Tests;
 
 /// <summary>The server as a process of its own: its command line and how it stops.</summary>
-public sealed class ProcessTests
+public sealed class ProcessTests(ITestOutputHelper output)
 {
     private static Process Start(params string[] args)
     {
@@ -131,6 +132,7 @@ public sealed class ProcessTests
             }
 
             Assert.True(ResidentMiB(server) <= baseline + 250, $"The server still holds {ResidentMiB(server)} MiB (from {baseline}, peak {peak}).");
+            output.WriteLine($"resident memory: {baseline} MiB at the start, {peak} MiB at most, {ResidentMiB(server)} MiB after the drop");
             var read = await http.PostAsJsonAsync(Wire.GetRoute, new WirePath($"users/{grant.UserId}/choices/1"), Wire.Json);
             read.EnsureSuccessStatusCode();
         }
