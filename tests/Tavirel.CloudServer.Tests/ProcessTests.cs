@@ -8,7 +8,7 @@ using Xunit.Abstractions;
 
 namespace Tavirel.CloudServer.Tests;
 
-/// <summary>The server as a process of its own: its command line and how it stops.</summary>
+/// <summary>The server as a process of its own: its command line, how it stops, and its memory under a client that never reads.</summary>
 public sealed class ProcessTests(ITestOutputHelper output)
 {
     private static Process Start(params string[] args)
