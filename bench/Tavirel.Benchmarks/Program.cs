@@ -4,8 +4,10 @@ using Tavirel.Benchmarks;
 // Drivers measure what BenchmarkDotNet cannot: several processes, frames paced in real time.
 switch (args.FirstOrDefault())
 {
-    case "server-latency" or "server-load":
+    case "server-latency" or "server-load" or "server-listener-cap":
         return await ServerLoad.RunAsync(args);
+    case "bare-endpoint":
+        return await BareEndpoint.RunAsync(args);
     case "like-match":
         return LikeMatchDriver.Run(args[1..]);
     case "window-start":

@@ -35,8 +35,17 @@ public sealed class CloudServerOptions
 
     public int MaxListenersPerConnection { get; set; } = 64;
 
-    /// <summary>Messages waiting for one slow connection before it is closed (it gets the current content on return).</summary>
-    public int MaxQueuedMessagesPerConnection { get; set; } = 10_000;
+    /// <summary>Listeners of one account over all its connections.</summary>
+    public int MaxListenersPerAccount { get; set; } = 128;
+
+    /// <summary>Listener connections one account may keep open at once.</summary>
+    public int MaxConnectionsPerAccount { get; set; } = 8;
+
+    /// <summary>
+    /// Bytes of messages waiting for one slow connection before it is closed (it gets the current
+    /// content on return): counted in bytes, since one message may carry a whole batch's documents.
+    /// </summary>
+    public long MaxQueuedBytesPerConnection { get; set; } = 16 * 1024 * 1024;
 
     public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromHours(1);
 
@@ -75,6 +84,9 @@ public sealed class CloudServerOptions
                 case "--write-burst": options.WriteBurstPerAccount = Number(); break;
                 case "--max-listeners": options.MaxListenersPerConnection = Number(); break;
                 case "--trusted-proxies": options.TrustedProxies.AddRange(value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(Network)); break;
+                case "--max-account-listeners": options.MaxListenersPerAccount = Number(); break;
+                case "--max-account-connections": options.MaxConnectionsPerAccount = Number(); break;
+                case "--max-queued-bytes": options.MaxQueuedBytesPerConnection = Number(); break;
                 default: throw new ArgumentException($"Unknown option {name}.");
             }
         }

@@ -49,13 +49,14 @@ internal sealed class ListenHub(Feeds feeds) : Hub
     public void Stop(int id) => feeds.Get(Context.ConnectionId)?.Stop(id);
 }
 
-/// <summary>Every open connection's feed.</summary>
+/// <summary>Every open connection's feed, and what each account holds over all its connections.</summary>
 internal sealed class Feeds(StoreBackend storage, IHubContext<ListenHub> hub, CloudServerOptions options, ILogger<Feeds> log)
 {
     private readonly ConcurrentDictionary<string, Feed> _feeds = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AccountUse> _accounts = new(StringComparer.Ordinal);
 
     public void Open(string connectionId, string userId, Action abort)
-        => _feeds[connectionId] = new Feed(this, connectionId, userId, abort);
+        => _feeds[connectionId] = new Feed(this, connectionId, userId, abort, admitted: TryTake(userId, connection: true));
 
     public Feed? Get(string connectionId) => _feeds.GetValueOrDefault(connectionId);
 
@@ -67,26 +68,62 @@ internal sealed class Feeds(StoreBackend storage, IHubContext<ListenHub> hub, Cl
         }
     }
 
+    /// <summary>Takes one of the account's connection or listener places; false when it holds all it may.</summary>
+    private bool TryTake(string userId, bool connection)
+    {
+        lock (_accounts)
+        {
+            var use = _accounts.GetValueOrDefault(userId);
+            if (connection ? use.Connections >= Options.MaxConnectionsPerAccount : use.Listeners >= Options.MaxListenersPerAccount)
+            {
+                return false;
+            }
+
+            _accounts[userId] = connection ? use with { Connections = use.Connections + 1 } : use with { Listeners = use.Listeners + 1 };
+            return true;
+        }
+    }
+
+    private void Give(string userId, bool connection)
+    {
+        lock (_accounts)
+        {
+            var use = _accounts.GetValueOrDefault(userId);
+            use = connection ? use with { Connections = use.Connections - 1 } : use with { Listeners = use.Listeners - 1 };
+            if (use == default)
+            {
+                _accounts.Remove(userId);
+            }
+            else
+            {
+                _accounts[userId] = use;
+            }
+        }
+    }
+
+    private readonly record struct AccountUse(int Connections, int Listeners);
+
+    private readonly record struct Outgoing(string Method, int Id, object Payload, object? Extra, long Bytes);
+
     internal sealed class Feed : IDisposable
     {
         private readonly Feeds _owner;
         private readonly string _connectionId;
         private readonly string _userId;
         private readonly Action _abort;
-        private readonly Channel<(string Method, int Id, object Payload, object? Extra)> _outbox;
+        private readonly bool _admitted;
+        private readonly Channel<Outgoing> _outbox = Channel.CreateUnbounded<Outgoing>(new UnboundedChannelOptions { SingleWriter = false, SingleReader = false });
         private readonly ConcurrentDictionary<int, Subscription> _subscriptions = new();
+        private long _queuedBytes;
+        private int _closed;
 
-        public Feed(Feeds owner, string connectionId, string userId, Action abort)
+        public Feed(Feeds owner, string connectionId, string userId, Action abort, bool admitted)
         {
             _owner = owner;
             _connectionId = connectionId;
             _userId = userId;
             _abort = abort;
-            _outbox = Channel.CreateBounded<(string, int, object, object?)>(new BoundedChannelOptions(owner.Options.MaxQueuedMessagesPerConnection)
-            {
-                SingleReader = true,
-                FullMode = BoundedChannelFullMode.Wait,
-            });
+            _admitted = admitted;
             _ = Task.Run(PumpAsync);
         }
 
@@ -95,6 +132,12 @@ internal sealed class Feeds(StoreBackend storage, IHubContext<ListenHub> hub, Cl
         public void Listen(int id, string? path, WireFilter[]? filters)
         {
             Stop(id);
+            if (!_admitted)
+            {
+                Ended(id, StoreErrorCode.ResourceExhausted, $"An account may keep at most {Options.MaxConnectionsPerAccount} listener connections open.");
+                return;
+            }
+
             if (_subscriptions.Count >= Options.MaxListenersPerConnection)
             {
                 Ended(id, StoreErrorCode.ResourceExhausted, $"A connection may hold at most {Options.MaxListenersPerConnection} listeners.");
@@ -115,7 +158,19 @@ internal sealed class Feeds(StoreBackend storage, IHubContext<ListenHub> hub, Cl
                 return;
             }
 
+            if (!_owner.TryTake(_userId, connection: false))
+            {
+                Ended(id, StoreErrorCode.ResourceExhausted, $"An account may hold at most {Options.MaxListenersPerAccount} listeners.");
+                return;
+            }
+
             _subscriptions[id] = subscription;
+            if (Volatile.Read(ref _closed) != 0)
+            {
+                Forget(id, subscription);
+                return;
+            }
+
             try
             {
                 _owner.Storage.StartListener(subscription);
@@ -128,36 +183,94 @@ internal sealed class Feeds(StoreBackend storage, IHubContext<ListenHub> hub, Cl
 
         public void Stop(int id)
         {
-            if (_subscriptions.TryRemove(id, out var subscription))
+            if (_subscriptions.TryGetValue(id, out var subscription))
             {
-                _owner.Storage.RemoveListener(subscription);
+                Forget(id, subscription);
             }
         }
 
+        /// <summary>Ends the feed: its listeners leave the storage and what waited to be sent is let go.</summary>
         public void Dispose()
         {
-            foreach (var id in _subscriptions.Keys)
+            if (Interlocked.Exchange(ref _closed, 1) != 0)
             {
-                Stop(id);
+                return;
+            }
+
+            foreach (var (id, subscription) in _subscriptions)
+            {
+                Forget(id, subscription);
+            }
+
+            if (_admitted)
+            {
+                _owner.Give(_userId, connection: true);
             }
 
             _outbox.Writer.TryComplete();
+            while (_outbox.Reader.TryRead(out var dropped))
+            {
+                Interlocked.Add(ref _queuedBytes, -dropped.Bytes);
+            }
         }
 
         internal void Send(string method, int id, WireDocument[] documents, string[]? removed)
         {
-            if (!_outbox.Writer.TryWrite((method, id, documents, removed)))
+            long bytes = 64;
+            foreach (var document in documents)
             {
-                // A client that does not keep up is dropped; when it comes back it gets the current content.
-                _owner.Log.LogWarning("Connection {Connection} of {User} is too far behind; closing it.", _connectionId, _userId);
-                _abort();
+                bytes += 2L * (document.Path.Length + document.Fields.Length) + 64;
+            }
+
+            foreach (var path in removed ?? [])
+            {
+                bytes += 2L * path.Length + 32;
+            }
+
+            Enqueue(new Outgoing(method, id, documents, removed, bytes));
+        }
+
+        private void Ended(int id, StoreErrorCode code, string message, Subscription? subscription = null)
+        {
+            if (subscription is not null)
+            {
+                Forget(id, subscription);
+            }
+
+            Enqueue(new Outgoing(Wire.EndedMessage, id, code.ToString(), message, 128 + (2L * message.Length)));
+        }
+
+        private void Enqueue(Outgoing message)
+        {
+            if (Interlocked.Add(ref _queuedBytes, message.Bytes) > Options.MaxQueuedBytesPerConnection)
+            {
+                // A client that does not keep up is dropped at once, with what it was owed; when it
+                // comes back it gets the current content.
+                var queued = Interlocked.Add(ref _queuedBytes, -message.Bytes);
+                if (Volatile.Read(ref _closed) == 0)
+                {
+                    _owner.Log.LogWarning("Connection {Connection} of {User} is too far behind ({Queued} KiB waiting); closing it.", _connectionId, _userId, queued / 1024);
+                    Dispose();
+                    _abort();
+                }
+
+                return;
+            }
+
+            if (!_outbox.Writer.TryWrite(message))
+            {
+                Interlocked.Add(ref _queuedBytes, -message.Bytes);
             }
         }
 
-        internal void Ended(int id, StoreErrorCode code, string message)
+        /// <summary>The listener leaves the storage and gives its place back, once.</summary>
+        private void Forget(int id, Subscription subscription)
         {
-            _subscriptions.TryRemove(id, out _);
-            _outbox.Writer.TryWrite((Wire.EndedMessage, id, code.ToString(), message));
+            if (_subscriptions.TryRemove(new KeyValuePair<int, Subscription>(id, subscription)))
+            {
+                _owner.Storage.RemoveListener(subscription);
+                _owner.Give(_userId, connection: false);
+            }
         }
 
         private async Task PumpAsync()
@@ -165,16 +278,18 @@ internal sealed class Feeds(StoreBackend storage, IHubContext<ListenHub> hub, Cl
             var client = _owner.Hub.Clients.Client(_connectionId);
             try
             {
-                await foreach (var (method, id, payload, extra) in _outbox.Reader.ReadAllAsync().ConfigureAwait(false))
+                await foreach (var message in _outbox.Reader.ReadAllAsync().ConfigureAwait(false))
                 {
-                    if (method == Wire.ContentMessage)
+                    if (message.Method == Wire.ContentMessage)
                     {
-                        await client.SendAsync(method, id, payload).ConfigureAwait(false);
+                        await client.SendAsync(message.Method, message.Id, message.Payload).ConfigureAwait(false);
                     }
                     else
                     {
-                        await client.SendAsync(method, id, payload, extra).ConfigureAwait(false);
+                        await client.SendAsync(message.Method, message.Id, message.Payload, message.Extra).ConfigureAwait(false);
                     }
+
+                    Interlocked.Add(ref _queuedBytes, -message.Bytes);
                 }
             }
             catch (Exception e)
@@ -190,18 +305,7 @@ internal sealed class Feeds(StoreBackend storage, IHubContext<ListenHub> hub, Cl
             private readonly object _gate = new();
             private Dictionary<string, string>? _sent;
 
-            // Asked for every listener at every commit, so it compares text without building paths.
-            public bool Covers(ResourcePath touchedDocument)
-            {
-                var touched = touchedDocument.Text;
-                var watched = target.Text;
-                return filters is null
-                    ? string.Equals(touched, watched, StringComparison.Ordinal)
-                    : touchedDocument.Length == target.Length + 1
-                      && touched.Length > watched.Length
-                      && touched[watched.Length] == '/'
-                      && touched.StartsWith(watched, StringComparison.Ordinal);
-            }
+            public ResourcePath Watched => target;
 
             /// <summary>
             /// Called by the storage in commit order. The first time (and when the storage lost
@@ -285,8 +389,7 @@ internal sealed class Feeds(StoreBackend storage, IHubContext<ListenHub> hub, Cl
                     feed._owner.Log.LogError(error, "A listener on {Target} failed", target.Text);
                 }
 
-                feed._owner.Storage.RemoveListener(this);
-                feed.Ended(id, code, message);
+                feed.Ended(id, code, message, this);
             }
         }
     }

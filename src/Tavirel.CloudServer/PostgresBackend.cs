@@ -51,11 +51,12 @@ public sealed class PostgresBackend : StoreBackend
 
     private readonly PostgresBackendOptions _options;
     private readonly object _deliver = new();
-    private readonly List<IBackendListener> _listeners = [];
+    private readonly ListenerRegistry _listeners = new();
     private readonly HashSet<string> _knownAccounts = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource _closing = new();
     private readonly SemaphoreSlim _work = new(32, 32);
     private readonly Thread _changes;
+    private readonly CommitQueue _commits;
     private long _lastSeen;
     private int _disposed;
 
@@ -66,6 +67,7 @@ public sealed class PostgresBackend : StoreBackend
         var builder = new NpgsqlConnectionStringBuilder(source.ConnectionString);
         Location = $"postgres://{builder.Host}:{builder.Port}/{builder.Database}";
         _lastSeen = Scalar<long>("SELECT COALESCE(MAX(seq), 0) FROM commits");
+        _commits = new CommitQueue("postgres writer", CommitRound);
         _changes = new Thread(FollowChanges) { IsBackground = true, Name = "postgres changes" };
         _changes.Start();
     }
@@ -105,12 +107,10 @@ public sealed class PostgresBackend : StoreBackend
             return;
         }
 
+        _commits.Dispose();
         _closing.Cancel();
         _changes.Join(TimeSpan.FromSeconds(5));
-        lock (_deliver)
-        {
-            _listeners.Clear();
-        }
+        _listeners.Clear();
 
         DataSource.Dispose();
     }
@@ -130,67 +130,188 @@ public sealed class PostgresBackend : StoreBackend
 
     internal override Task CommitAsync(string? caller, IReadOnlyList<PendingWrite> writes)
     {
+        ObjectDisposedException.ThrowIf(_disposed != 0, this);
         WritePlan.CheckSize(writes.Count, _options.MaxWritesPerBatch);
-        return GuardAsync(() =>
+        return _commits.Enqueue(caller, writes);
+    }
+
+    /// <summary>
+    /// The batches of one round in one transaction, under the commit lock: each judged by the rules
+    /// over the state the batches before it left (its plan stands before anything is written, so a
+    /// refused batch leaves the others as they were), each with a sequence of its own; the documents,
+    /// the change log and one notice then go in one round trip.
+    /// </summary>
+    private (IReadOnlyList<ResourcePath> Touched, Exception? Failure)[] CommitRound(IReadOnlyList<(string? Caller, IReadOnlyList<PendingWrite> Writes)> batches)
+        => Guard(() =>
         {
+            var outcomes = new (IReadOnlyList<ResourcePath> Touched, Exception? Failure)[batches.Count];
             using var connection = DataSource.OpenConnection();
             using var transaction = connection.BeginTransaction();
-            var before = LockAndPreload(connection, transaction, caller, writes);
-            StoredDocument? LoadBefore(ResourcePath path)
-                => before.TryGetValue(path.Text, out var fields) ? fields is null ? null : new StoredDocument(path, FieldCodec.Decode(fields)) : Load(connection, path);
-            var plan = WritePlan.Build(caller, id => IsKnownAccount(connection, id), LoadBefore, writes, Now(), holdServerTimestamps: false);
-            if (plan.Count == 0)
+            var before = LockAndPreload(connection, transaction, batches);
+            List<WritePlan> plans;
+            while (true)
+            {
+                // The rules may look at documents no one foresaw (a match's users, say): a pass
+                // notes them instead of reading each on its own, one round trip fetches them all,
+                // and the plans are made again, until a pass needed nothing more.
+                var missing = new HashSet<string>(StringComparer.Ordinal);
+                plans = PlanRound(batches, outcomes, before, missing, connection);
+                if (missing.Count == 0)
+                {
+                    break;
+                }
+
+                Fetch(connection, transaction, missing, before);
+            }
+
+            if (plans.Count == 0)
             {
                 transaction.Commit();
-                return true;
+                return outcomes;
             }
 
-            var sequence = Scalar<long>(connection, "INSERT INTO commits (at) VALUES ($1) RETURNING seq", plan.Time.ToDateTime());
+            var sequences = new List<long>();
+            using (var numbering = new NpgsqlBatch(connection, transaction))
+            {
+                foreach (var plan in plans)
+                {
+                    var command = new NpgsqlBatchCommand("INSERT INTO commits (at) VALUES ($1) RETURNING seq");
+                    command.Parameters.Add(new NpgsqlParameter { Value = plan.Time.ToDateTime(), NpgsqlDbType = NpgsqlDbType.TimestampTz });
+                    numbering.BatchCommands.Add(command);
+                }
+
+                using var reader = numbering.ExecuteReader();
+                do
+                {
+                    while (reader.Read())
+                    {
+                        sequences.Add(reader.GetInt64(0));
+                    }
+                }
+                while (reader.NextResult());
+            }
+
             // The documents, the change log and the notice in one round trip: the commit lock is held for as short as can be.
             using var batch = new NpgsqlBatch(connection, transaction);
-            foreach (var (path, document) in plan.Results)
+            for (var p = 0; p < plans.Count; p++)
             {
-                batch.BatchCommands.Add(document is null
-                    ? BatchCommand("DELETE FROM documents WHERE path = $1", path.Text)
-                    : BatchCommand(
-                        "INSERT INTO documents (path, parent, id, fields, seq) VALUES ($1, $2, $3, $4::jsonb, $5) " +
-                        "ON CONFLICT (path) DO UPDATE SET fields = excluded.fields, seq = excluded.seq",
-                        path.Text, path.Parent.Text, path.LastSegment, document.Encoded, sequence));
-                batch.BatchCommands.Add(BatchCommand("INSERT INTO commit_paths (seq, path) VALUES ($1, $2)", sequence, path.Text));
+                var sequence = sequences[p];
+                foreach (var (path, document) in plans[p].Results)
+                {
+                    batch.BatchCommands.Add(document is null
+                        ? BatchCommand("DELETE FROM documents WHERE path = $1", path.Text)
+                        : BatchCommand(
+                            "INSERT INTO documents (path, parent, id, fields, seq) VALUES ($1, $2, $3, $4::jsonb, $5) " +
+                            "ON CONFLICT (path) DO UPDATE SET fields = excluded.fields, seq = excluded.seq",
+                            path.Text, path.Parent.Text, path.LastSegment, document.Encoded, sequence));
+                    batch.BatchCommands.Add(BatchCommand("INSERT INTO commit_paths (seq, path) VALUES ($1, $2)", sequence, path.Text));
+                }
+
+                if (sequence % Math.Max(1, _options.ChangeLogKept / 10) == 0)
+                {
+                    batch.BatchCommands.Add(BatchCommand("DELETE FROM commit_paths WHERE seq <= $1", sequence - _options.ChangeLogKept));
+                    batch.BatchCommands.Add(BatchCommand("DELETE FROM commits WHERE seq <= $1", sequence - _options.ChangeLogKept));
+                }
             }
 
-            if (sequence % Math.Max(1, _options.ChangeLogKept / 10) == 0)
-            {
-                batch.BatchCommands.Add(BatchCommand("DELETE FROM commit_paths WHERE seq <= $1", sequence - _options.ChangeLogKept));
-                batch.BatchCommands.Add(BatchCommand("DELETE FROM commits WHERE seq <= $1", sequence - _options.ChangeLogKept));
-            }
-
-            batch.BatchCommands.Add(BatchCommand("SELECT pg_notify($1, $2)", Channel, sequence.ToString(CultureInfo.InvariantCulture)));
+            batch.BatchCommands.Add(BatchCommand("SELECT pg_notify($1, $2)", Channel, sequences[^1].ToString(CultureInfo.InvariantCulture)));
             batch.ExecuteNonQuery();
             transaction.Commit();
-            return true;
+            return outcomes;
         });
+
+    /// <summary>
+    /// Plans the round's batches in order, each over the state the ones before it leave; a document
+    /// not in <paramref name="known"/> reads as missing and is added to <paramref name="missing"/>.
+    /// </summary>
+    private List<WritePlan> PlanRound(IReadOnlyList<(string? Caller, IReadOnlyList<PendingWrite> Writes)> batches,
+        (IReadOnlyList<ResourcePath> Touched, Exception? Failure)[] outcomes, Dictionary<string, string?> known, HashSet<string> missing, NpgsqlConnection connection)
+    {
+        var staged = new Dictionary<string, StoredDocument?>(StringComparer.Ordinal);
+        StoredDocument? LoadBefore(ResourcePath path)
+        {
+            if (staged.TryGetValue(path.Text, out var written))
+            {
+                return written;
+            }
+
+            if (known.TryGetValue(path.Text, out var fields))
+            {
+                return fields is null ? null : new StoredDocument(path, FieldCodec.Decode(fields));
+            }
+
+            missing.Add(path.Text);
+            return null;
+        }
+
+        var plans = new List<WritePlan>();
+        for (var i = 0; i < batches.Count; i++)
+        {
+            WritePlan plan;
+            try
+            {
+                plan = WritePlan.Build(batches[i].Caller, id => IsKnownAccount(connection, id), LoadBefore, batches[i].Writes, Now(), holdServerTimestamps: false);
+            }
+            catch (Exception e) when (e is CloudStoreException or ArgumentException or FormatException)
+            {
+                outcomes[i] = ([], e);
+                continue;
+            }
+
+            outcomes[i] = (plan.Touched, null);
+            if (plan.Count > 0)
+            {
+                plans.Add(plan);
+                foreach (var (path, document) in plan.Results)
+                {
+                    staged[path.Text] = document;
+                }
+            }
+        }
+
+        return plans;
+    }
+
+    /// <summary>Reads the given documents into <paramref name="known"/> in one round trip (missing ones as null).</summary>
+    private static void Fetch(NpgsqlConnection connection, NpgsqlTransaction transaction, IReadOnlyCollection<string> paths, Dictionary<string, string?> known)
+    {
+        foreach (var path in paths)
+        {
+            known[path] = null;
+        }
+
+        using var command = new NpgsqlCommand("SELECT path, fields::text FROM documents WHERE path = ANY($1)", connection, transaction);
+        command.Parameters.Add(new NpgsqlParameter { Value = paths.ToArray() });
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            known[reader.GetString(0)] = reader.GetString(1);
+        }
     }
 
     /// <summary>
     /// Takes the commit lock and reads, in the same round trip, what the rules will look at: the
     /// written documents and the user records of their owners and of the caller (missing: null).
     /// </summary>
-    private static Dictionary<string, string?> LockAndPreload(NpgsqlConnection connection, NpgsqlTransaction transaction, string? caller, IReadOnlyList<PendingWrite> writes)
+    private static Dictionary<string, string?> LockAndPreload(
+        NpgsqlConnection connection, NpgsqlTransaction transaction, IReadOnlyList<(string? Caller, IReadOnlyList<PendingWrite> Writes)> batches)
     {
         var wanted = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var write in writes)
+        foreach (var (caller, writes) in batches)
         {
-            wanted.Add(write.Path.Text);
-            if (write.Path.Length >= 2 && write.Path[0] == AccessRules.Users)
+            foreach (var write in writes)
             {
-                wanted.Add(AccessRules.Users + "/" + write.Path[1]);
+                wanted.Add(write.Path.Text);
+                if (write.Path.Length >= 2 && write.Path[0] == AccessRules.Users)
+                {
+                    wanted.Add(AccessRules.Users + "/" + write.Path[1]);
+                }
             }
-        }
 
-        if (!string.IsNullOrEmpty(caller))
-        {
-            wanted.Add(AccessRules.Users + "/" + caller);
+            if (!string.IsNullOrEmpty(caller))
+            {
+                wanted.Add(AccessRules.Users + "/" + caller);
+            }
         }
 
         var found = wanted.ToDictionary(path => path, _ => (string?)null, StringComparer.Ordinal);
@@ -217,13 +338,7 @@ public sealed class PostgresBackend : StoreBackend
         }
     }
 
-    internal override void RemoveListener(IBackendListener listener)
-    {
-        lock (_deliver)
-        {
-            _listeners.Remove(listener);
-        }
-    }
+    internal override void RemoveListener(IBackendListener listener) => _listeners.Remove(listener);
 
     private static void Migrate(NpgsqlDataSource source)
     {
@@ -393,7 +508,7 @@ public sealed class PostgresBackend : StoreBackend
 
         lock (_deliver)
         {
-            WakeListeners(_listeners, touched, refreshAll);
+            _listeners.Wake(touched, refreshAll);
         }
     }
 

@@ -187,4 +187,53 @@ public sealed class LimitTests
         Assert.Equal(StoreErrorCode.ResourceExhausted, failures[0].Code);
         listeners.ForEach(l => l.Stop());
     }
+
+    [Fact]
+    public async Task Listeners_and_connections_past_the_caps_of_an_account_end_with_a_refusal()
+    {
+        await using var fixture = await Start(o =>
+        {
+            o.MaxListenersPerConnection = 2;
+            o.MaxListenersPerAccount = 3;
+            o.MaxConnectionsPerAccount = 2;
+        });
+        // Three phones of one account (one profile copied), each with its own connection.
+        var phones = Enumerable.Range(0, 3).Select(_ => fixture.Phone("alice").SignIn()).ToList();
+        var other = fixture.Phone("other").SignIn();
+        Assert.Single(phones.Select(p => p.UserId).Distinct());
+
+        var failures = new List<(int Phone, CloudStoreException Error)>();
+        var served = new HashSet<(int Phone, int Listener)>();
+        ListenerRegistration Listen(int phone, int listener)
+            => phones[phone].Col($"users/{phones[phone].UserId}/choices").Listen(_ => served.Add((phone, listener)), e => failures.Add((phone, e)));
+        bool RunAll(Func<bool> condition) => phones[0].RunUntil(() =>
+        {
+            phones.ForEach(p => p.Dispatcher.RunFrame());
+            other.Dispatcher.RunFrame();
+            return condition();
+        });
+
+        Listen(0, 0);
+        Listen(0, 1);
+        Assert.True(RunAll(() => served.Count == 2));
+        var second = Listen(1, 0);
+        Listen(1, 1);
+        Assert.True(RunAll(() => served.Count == 3 && failures.Count == 1), $"{served.Count} served, {failures.Count} refused");
+        Assert.Equal(1, failures[0].Phone);
+        Assert.Equal(StoreErrorCode.ResourceExhausted, failures[0].Error.Code);
+        Assert.Contains("account", failures[0].Error.Message);
+
+        // A third connection of the account is refused whatever it asks.
+        Listen(2, 0);
+        Assert.True(RunAll(() => failures.Count == 2));
+        Assert.Equal((2, StoreErrorCode.ResourceExhausted), (failures[1].Phone, failures[1].Error.Code));
+
+        // A stopped listener frees its place (stopped and asked again on one connection, so in that
+        // order); another account was never held back.
+        second.Stop();
+        Listen(1, 2);
+        var others = 0;
+        using var otherListener = other.Col($"users/{other.UserId}/choices").Listen(_ => others++);
+        Assert.True(RunAll(() => served.Contains((1, 2)) && others > 0 && failures.Count == 2), $"{failures.Count} refused");
+    }
 }

@@ -103,6 +103,61 @@ public sealed class ServerTests
     };
 
     [SkippableTheory]
+    [InlineData(Storage.Sqlite)]
+    [InlineData(Storage.Postgres)]
+    public async Task Batches_sent_at_once_are_each_all_or_nothing_and_listeners_see_what_was_accepted(Storage storage)
+    {
+        await using var fixture = await ServerFixture.StartAsync(storage);
+        var (alice, bob) = fixture.Pair();
+        var seen = new List<QuerySnapshot>();
+        using var listening = bob.Col($"users/{alice.UserId}/choices").Listen(seen.Add);
+        Assert.True(bob.RunUntil(() => seen.Count == 1), bob.Logged);
+
+        // Sent without waiting, so the server takes many of them together; every other one also
+        // writes into bob's likes, which the rules refuse, and must then leave nothing behind.
+        var batches = Enumerable.Range(1, 30).Select(i =>
+        {
+            var batch = alice.Store.Batch().Set(alice.Doc($"users/{alice.UserId}/choices/{i}"), Like());
+            return i % 2 == 0 ? batch.Set(alice.Doc($"users/{bob.UserId}/choices/{i}"), Like()).CommitAsync() : batch.CommitAsync();
+        }).ToList();
+        var bobs = Enumerable.Range(1, 10).Select(i => bob.Doc($"users/{bob.UserId}/choices/{i}").SetAsync(Like())).ToList();
+        Assert.True(alice.RunUntil(() =>
+        {
+            bob.Dispatcher.RunFrame();
+            return batches.All(b => b.IsCompleted) && bobs.All(b => b.IsCompleted);
+        }));
+
+        Assert.All(batches.Where((_, i) => (i + 1) % 2 == 0), refused => Assert.Equal(StoreErrorCode.PermissionDenied, alice.Refusal(refused)));
+        Assert.All(batches.Where((_, i) => (i + 1) % 2 == 1), accepted => alice.Await(accepted));
+        bobs.ForEach(bob.Await);
+        var odd = Enumerable.Range(1, 30).Where(i => i % 2 == 1).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).Order().ToList();
+        Assert.Equal(odd, alice.Await(alice.Col($"users/{alice.UserId}/choices").GetSnapshotAsync()).Select(d => d.Id).Order());
+        Assert.Equal(10, bob.Await(bob.Col($"users/{bob.UserId}/choices").GetSnapshotAsync()).Count);
+        Assert.True(bob.RunUntil(() => seen[^1].Count == odd.Count), $"{seen[^1].Count} likes seen");
+        Assert.Equal(odd, seen[^1].Select(d => d.Id).Order());
+    }
+
+    [SkippableFact]
+    public async Task A_batch_the_database_refuses_fails_alone_among_the_batches_sent_with_it()
+    {
+        await using var fixture = await ServerFixture.StartAsync(Storage.Postgres);
+        using var postgres = PostgresBackend.Open(fixture.Servers.PostgresConnection!);
+        var account = await postgres.CreateAccountAsync();
+        PendingWrite Set(int id, Dictionary<string, FieldValue> fields)
+            => new(WriteKind.Set, Wire.ParsePath($"users/{account.UserId}/choices/{id}", wantDocument: true), fields);
+
+        // Sent at once, so the writer takes them in one round; the bad one goes past every client-side
+        // check straight to the database, which keeps no NUL in text.
+        var good = Enumerable.Range(1, 20).Select(i => postgres.CommitAsync(account.UserId, [Set(i, Like())])).ToList();
+        var bad = postgres.CommitAsync(account.UserId, [Set(99, new Dictionary<string, FieldValue> { ["note"] = "a\0b" })]);
+        good.AddRange(Enumerable.Range(21, 20).Select(i => postgres.CommitAsync(account.UserId, [Set(i, Like())])));
+
+        Assert.Equal(StoreErrorCode.InvalidArgument, (await Assert.ThrowsAsync<CloudStoreException>(() => bad)).Code);
+        await Task.WhenAll(good);
+        Assert.Equal(40, postgres.RunQuery(account.UserId, Wire.ParsePath($"users/{account.UserId}/choices", wantDocument: false), []).Count);
+    }
+
+    [SkippableTheory]
     [MemberData(nameof(RefusedCases))]
     public async Task Another_accounts_data_is_refused_with_the_stores_error_and_left_as_it_was(Storage storage, string operation)
     {

@@ -36,7 +36,8 @@ internal sealed record PendingWrite(WriteKind Kind, ResourcePath Path, IReadOnly
 /// <summary>Something that follows documents: told which of them a commit touched.</summary>
 internal interface IBackendListener
 {
-    bool Covers(ResourcePath touchedDocument);
+    /// <summary>The document it follows, or the collection of its query.</summary>
+    ResourcePath Watched { get; }
 
     /// <summary>Catches up with the touched documents it covers; null: re-read everything it follows.</summary>
     void Refresh(IReadOnlyList<ResourcePath>? touched);
@@ -57,7 +58,7 @@ public sealed class CloudBackend : StoreBackend
     private readonly object _gate = new();
     private readonly SqliteConnection _connection;
     private readonly CloudBackendOptions _options;
-    private readonly List<IBackendListener> _listeners = [];
+    private readonly ListenerRegistry _listeners = new();
     private readonly HashSet<string> _knownAccounts = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SqliteCommand> _prepared = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AccessRules> _readRules = new(StringComparer.Ordinal);
@@ -341,31 +342,97 @@ public sealed class CloudBackend : StoreBackend
     internal void Commit(string? caller, IReadOnlyList<PendingWrite> writes)
     {
         WritePlan.CheckSize(writes.Count, _options.MaxWritesPerBatch);
+        if (CommitGroup([(caller, writes)])[0].Failure is { } failure)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+        }
+    }
+
+    /// <summary>
+    /// Several batches in one transaction, in order, each all or nothing and judged by the rules as if
+    /// committed alone after the ones before it (a batch's plan stands before anything of it is
+    /// written, so a refused batch leaves the others as they were). Each gets the documents it
+    /// touched or its refusal; a database failure fails them all (it is thrown).
+    /// </summary>
+    internal (IReadOnlyList<ResourcePath> Touched, Exception? Failure)[] CommitGroup(IReadOnlyList<(string? Caller, IReadOnlyList<PendingWrite> Writes)> batches)
+    {
+        var outcomes = new (IReadOnlyList<ResourcePath> Touched, Exception? Failure)[batches.Count];
         lock (_gate)
         {
             ThrowIfDisposed();
-            long sequence = 0;
-            List<ResourcePath> touched = [];
+            var committed = new List<(long Sequence, List<ResourcePath> Touched)>();
             InTransaction(write: true, () =>
             {
-                var plan = WritePlan.Build(caller, IsKnownAccount, Load, writes, Now(), HoldServerTimestamps);
-                if (plan.Count == 0)
+                committed.Clear();
+                for (var i = 0; i < batches.Count; i++)
                 {
-                    return;
-                }
+                    var (caller, writes) = batches[i];
+                    WritePlan plan;
+                    try
+                    {
+                        WritePlan.CheckSize(writes.Count, _options.MaxWritesPerBatch);
+                        plan = WritePlan.Build(caller, IsKnownAccount, Load, writes, Now(), HoldServerTimestamps);
+                    }
+                    catch (Exception e) when (e is not SqliteException)
+                    {
+                        outcomes[i] = ([], e);
+                        continue;
+                    }
 
-                sequence = NewCommit(plan.Time);
-                foreach (var (path, document) in plan.Results)
-                {
-                    Store(sequence, path, document);
-                }
+                    outcomes[i] = (plan.Touched, null);
+                    if (plan.Count == 0)
+                    {
+                        continue;
+                    }
 
-                touched = plan.Touched;
+                    var sequence = NewCommit(plan.Time);
+                    foreach (var (path, document) in plan.Results)
+                    {
+                        Store(sequence, path, document);
+                    }
+
+                    committed.Add((sequence, plan.Touched));
+                }
             });
 
-            if (sequence > 0)
+            foreach (var (sequence, touched) in committed)
             {
                 AfterLocalCommit(sequence, touched);
+            }
+        }
+
+        return outcomes;
+    }
+
+    /// <summary>
+    /// For a server's writer: its commits no longer copy the log into the file themselves (that
+    /// copy ends in a sync of the file, which every commit queued behind would wait for);
+    /// <see cref="Checkpoint"/>, on another connection, does it instead.
+    /// </summary>
+    internal void LeaveCheckpointsToOthers()
+    {
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            using var pragma = Command("PRAGMA wal_autocheckpoint = 0");
+            pragma.ExecuteNonQuery();
+        }
+    }
+
+    /// <summary>Copies the log into the file as far as the readers allow, without waiting for the writer or them.</summary>
+    internal void Checkpoint()
+    {
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            try
+            {
+                using var pragma = Command("PRAGMA wal_checkpoint(PASSIVE)");
+                pragma.ExecuteNonQuery();
+            }
+            catch (SqliteException e)
+            {
+                throw new CloudStoreException(StoreErrorCode.Unavailable, $"The cloud database failed: {e.Message}", e);
             }
         }
     }
@@ -380,13 +447,7 @@ public sealed class CloudBackend : StoreBackend
         }
     }
 
-    internal override void RemoveListener(IBackendListener listener)
-    {
-        lock (_gate)
-        {
-            _listeners.Remove(listener);
-        }
-    }
+    internal override void RemoveListener(IBackendListener listener) => _listeners.Remove(listener);
 
     /// <summary>
     /// The rules for a read. The documents they consult are kept while the data stays as it was (no
@@ -507,7 +568,7 @@ public sealed class CloudBackend : StoreBackend
             _lastSeenSequence = sequence;
         }
 
-        WakeListeners(_listeners, touched, refreshAll: false);
+        _listeners.Wake(touched, refreshAll: false);
     }
 
     private bool DataVersionChanged()
@@ -705,7 +766,7 @@ public sealed class CloudBackend : StoreBackend
             }
         }
 
-        WakeListeners(_listeners, touched, refreshAll);
+        _listeners.Wake(touched, refreshAll);
     }
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);

@@ -25,7 +25,7 @@ internal abstract class StoreListener : IRemoteListener
 
     protected string Target { get; }
 
-    public abstract bool Covers(ResourcePath touchedDocument);
+    public ResourcePath Watched => TargetPath;
 
     public void Start()
     {
@@ -172,8 +172,6 @@ internal sealed class DocumentListener : StoreListener
 
     public override IReadOnlyList<KeyValuePair<string, FieldValue>>? Filters => null;
 
-    public override bool Covers(ResourcePath touchedDocument) => touchedDocument.Equals(_reference.ResourcePath);
-
     protected override void ReadAndDeliver(string? caller, IReadOnlyList<ResourcePath>? touched)
         => Deliver(Store.Backend.ReadDocument(caller, _reference.ResourcePath));
 
@@ -220,8 +218,6 @@ internal sealed class QueryListener : StoreListener
     }
 
     public override IReadOnlyList<KeyValuePair<string, FieldValue>>? Filters => _query.Filters;
-
-    public override bool Covers(ResourcePath touchedDocument) => _query.Covers(touchedDocument);
 
     protected override void Compare(IReadOnlyList<StoredDocument> content) => Deliver(QuerySnapshot.Create(_query, content, _last));
 

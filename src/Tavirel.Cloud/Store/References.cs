@@ -51,7 +51,6 @@ public class Query
         return listener.Registration;
     }
 
-    internal bool Covers(ResourcePath document) => document.Length == CollectionPath.Length + 1 && document.Parent.Equals(CollectionPath);
 
     internal string Describe()
         => _filters.Count == 0

@@ -66,41 +66,6 @@ public abstract class StoreBackend : IDisposable
         return paths.ToDictionary(path => path, path => now.GetValueOrDefault(path));
     }
 
-    /// <summary>
-    /// After commits: each listener catches up with the touched documents it covers, or, with
-    /// <paramref name="refreshAll"/>, re-reads everything it follows. The caller holds its listeners' lock.
-    /// </summary>
-    internal static void WakeListeners(List<IBackendListener> listeners, IReadOnlyCollection<ResourcePath> touched, bool refreshAll)
-    {
-        if (listeners.Count == 0 || (!refreshAll && touched.Count == 0))
-        {
-            return;
-        }
-
-        foreach (var listener in listeners.ToArray())
-        {
-            if (refreshAll)
-            {
-                listener.Refresh(null);
-                continue;
-            }
-
-            List<ResourcePath>? covered = null;
-            foreach (var path in touched)
-            {
-                if (listener.Covers(path))
-                {
-                    (covered ??= []).Add(path);
-                }
-            }
-
-            if (covered is not null)
-            {
-                listener.Refresh(covered);
-            }
-        }
-    }
-
     private NotSupportedException ReadsOnlyThroughServer() => new($"{Location} is reached through the network; its listeners get content pushed.");
 }
 
@@ -111,6 +76,10 @@ internal interface IRemoteListener : IBackendListener
 
     /// <summary>Null for a document listener.</summary>
     IReadOnlyList<KeyValuePair<string, FieldValue>>? Filters { get; }
+
+    /// <summary>Whether a change to this document can reach the listener: its document, or one of its query's collection.</summary>
+    bool Covers(ResourcePath document)
+        => Filters is null ? document.Equals(TargetPath) : document.Length == TargetPath.Length + 1 && document.Parent.Equals(TargetPath);
 
     /// <summary>The current content: the document (none when missing) or the query's documents in id order.</summary>
     void Receive(IReadOnlyList<StoredDocument> content);
