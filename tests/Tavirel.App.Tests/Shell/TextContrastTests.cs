@@ -1,4 +1,5 @@
 using Tavirel.App.Tests.Screens;
+using Tavirel.App.Tests.Support;
 using Tavirel.App.Shell;
 using Tavirel.Engine;
 using Tavirel.Engine.Drawing;
@@ -19,29 +20,50 @@ public sealed class TextContrastTests : IDisposable
     {
         var phone = _world.Start("alice");
 
-        var failures = phone.Get(() =>
-        {
-            var found = new List<string>();
-            foreach (var label in phone.Scene.Canvas.GetComponentsInChildren<TextLabel>(includeInactive: true))
-            {
-                // The cards lie on their gender's gradient, which the name's data decides.
-                if (label.Color.A < 0.99f || label.GameObject.GetComponentInParent<Tavirel.App.Deck.BabyNameCard>() is not null
-                    || Fill(label.GameObject) is not { } fill)
-                {
-                    continue;
-                }
-
-                var ratio = Ratio(label.Color, fill);
-                if (ratio < Least)
-                {
-                    found.Add($"{PathOf(label.GameObject)} \"{label.PlainText}\": {Hex(label.Color)} on {Hex(fill)} is {ratio:0.00}:1");
-                }
-            }
-
-            return found;
-        });
+        var failures = phone.Get(() => Failures(phone.Scene.Canvas));
 
         Assert.True(failures.Count == 0, string.Join(Environment.NewLine, failures));
+    }
+
+    [Fact]
+    public void Every_label_on_a_plain_fill_of_the_dashboard_reads_at_least_four_and_a_half_to_one()
+    {
+        using var host = HeadlessHost.Create();
+        host.Screen.SetSize(540, 960);
+        // The share button captures the frame: it needs a renderer.
+        host.UserInterface.Renderer = new RecordingRenderer(new System.Numerics.Vector2(540f, 960f));
+        Tavirel.App.Fuel.CarboleneScene.Handles scene = null!;
+        host.LoadScene(() => scene = Tavirel.App.Fuel.CarboleneScene.Build(new AppConfig()));
+        host.RunFor(0.3);
+        // The share panel, filled: its title and buttons are read in their real colours.
+        host.Input.Click(scene.ShareButton.GameObject);
+        Assert.True(scene.SharePanel.IsShowing);
+
+        var failures = host.Get(() => Failures(scene.Canvas));
+
+        Assert.True(failures.Count == 0, string.Join(Environment.NewLine, failures));
+    }
+
+    private static List<string> Failures(GameObject canvas)
+    {
+        var found = new List<string>();
+        foreach (var label in canvas.GetComponentsInChildren<TextLabel>(includeInactive: true))
+        {
+            // The cards lie on their gender's gradient, which the name's data decides.
+            if (label.Color.A < 0.99f || label.GameObject.GetComponentInParent<Tavirel.App.Deck.BabyNameCard>() is not null
+                || Fill(label.GameObject) is not { } fill)
+            {
+                continue;
+            }
+
+            var ratio = Ratio(label.Color, fill);
+            if (ratio < Least)
+            {
+                found.Add($"{PathOf(label.GameObject)} \"{label.PlainText}\": {Hex(label.Color)} on {Hex(fill)} is {ratio:0.00}:1");
+            }
+        }
+
+        return found;
     }
 
     [Theory]
