@@ -66,6 +66,8 @@ public sealed class CloudServer : IAsyncDisposable
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
         builder.Logging.AddFilter(typeof(CloudServer).FullName + "+TokenAuthentication", LogLevel.Warning);
+        // A failed start (a port already taken) comes out of StartAsync, told once by the caller: not as a stack trace here too.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
         logging?.Invoke(builder.Logging);
 
         var (storage, credentials) = OpenStorage(options, builder.Logging);

@@ -16,14 +16,16 @@ namespace Tavirel.Engine.Raylib;
 public sealed class HouseAdOverlay : IInputSource
 {
     private static readonly Color Backdrop = new(0.09f, 0.07f, 0.11f, 0.96f);
-    private static readonly Color Ink = Color.FromHex("#2B2530");
-    private static readonly Color Muted = Color.FromHex("#8A8190");
+    private static readonly Color Ink = HouseAdColors.Ink;
+    private static readonly Color Muted = HouseAdColors.Muted;
 
     private readonly HouseAdClient _client;
     private readonly IInputSource _inner;
     private readonly ScreenInfo _screen;
     private readonly FrameTextLayouts _texts = new();
     private bool _pressedOnAd;
+    // The banner's action label as last drawn: the pill's size follows it, for the taps too.
+    private float _bannerLabelWidth;
 
     public HouseAdOverlay(HouseAdClient client, IInputSource inner, ScreenInfo screen)
     {
@@ -73,7 +75,7 @@ public sealed class HouseAdOverlay : IInputSource
 
         if (_client.VisibleBanner is { } banner && BannerRect(banner, size) is var strip && strip.Contains(point) && frame.PointerPresent)
         {
-            if (frame.PointerReleased && BannerLayout.For(strip, Scale(size)).Action.Contains(point))
+            if (frame.PointerReleased && HouseAdBannerLayout.For(strip, Scale(size), _bannerLabelWidth).Action.Contains(point))
             {
                 _client.ActOnBanner();
             }
@@ -100,7 +102,9 @@ public sealed class HouseAdOverlay : IInputSource
         _texts.BeginFrame();
         if (_client.VisibleBanner is { Content: { } content } banner)
         {
-            DrawBanner(renderer, _texts, content, BannerRect(banner, size), Scale(size));
+            var s = Scale(size);
+            _bannerLabelWidth = renderer.MeasureText(content.Text.Action, HouseAdBannerLayout.BaseActionFontSize * s, bold: true).X;
+            DrawBanner(renderer, _texts, content, HouseAdBannerLayout.For(BannerRect(banner, size), s, _bannerLabelWidth), BannerRect(banner, size), s);
         }
 
         if (_client.Presentation is { } shown)
@@ -120,15 +124,16 @@ public sealed class HouseAdOverlay : IInputSource
         return new RectF(x, y, width, height);
     }
 
-    private static void DrawBanner(IRenderer r, FrameTextLayouts texts, HouseAd ad, RectF strip, float s)
+    private static void DrawBanner(IRenderer r, FrameTextLayouts texts, HouseAd ad, HouseAdBannerLayout layout, RectF strip, float s)
     {
         r.FillRect(strip, Color.White);
         r.FillRect(new RectF(strip.X, strip.Y, strip.Width, MathF.Max(1f, s)), ad.Accent.WithAlpha(0.6f));
-        var (iconBox, action, pad) = BannerLayout.For(strip, s);
+        var (iconBox, action, pad, font, padding) = layout;
         r.FillRoundedRect(iconBox, 12f * s, ad.Accent);
         r.DrawIcon(ad.Icon, iconBox.Center, iconBox.Height * 0.62f, Color.White);
-        r.FillRoundedRect(action, action.Height / 2f, ad.Accent);
-        texts.Draw(r, ad.Text.Action, action, Options(14f * s, Color.White, bold: true, HorizontalAlignment.Center));
+        var (fill, ink) = HouseAdColors.Action(ad.Accent);
+        r.FillRoundedRect(action, action.Height / 2f, fill);
+        texts.Draw(r, ad.Text.Action, action.Deflate(padding, 0f, padding, 0f), Options(font, ink, bold: true, HorizontalAlignment.Center));
         var textX = iconBox.Right + pad;
         var textWidth = action.X - pad - textX;
         texts.Draw(r, ad.Text.Title, new RectF(textX, strip.Y + pad * 0.8f, textWidth, strip.Height * 0.45f), Options(16f * s, Ink, bold: true));
@@ -178,8 +183,9 @@ public sealed class HouseAdOverlay : IInputSource
         var body = new RectF(inner.X, bodyTop, inner.Width, card.Bottom - 110f * s - bodyTop);
         texts.Draw(r, ad.Text.Body, body, Options(18f * s, Muted, bold: false, HorizontalAlignment.Center, wrap: true, top: true));
         var action = layout.Action;
-        r.FillRoundedRect(action, action.Height / 2f, ad.Accent);
-        texts.Draw(r, ad.Text.Action, action, Options(19f * s, Color.White, bold: true, HorizontalAlignment.Center));
+        var (fill, ink) = HouseAdColors.Action(ad.Accent);
+        r.FillRoundedRect(action, action.Height / 2f, fill);
+        texts.Draw(r, ad.Text.Action, action, Options(19f * s, ink, bold: true, HorizontalAlignment.Center));
 
         if (shown.IsRewarded)
         {
@@ -208,19 +214,6 @@ public sealed class HouseAdOverlay : IInputSource
         Overflow = TextOverflow.Ellipsis,
         RichText = false,
     };
-
-    /// <summary>Where the banner's icon and action button are in its strip, in window pixels from the top left.</summary>
-    private readonly record struct BannerLayout(RectF Icon, RectF Action, float Pad)
-    {
-        public static BannerLayout For(RectF strip, float s)
-        {
-            var pad = 10f * s;
-            var icon = new RectF(strip.X + pad, strip.Y + pad, strip.Height - 2 * pad, strip.Height - 2 * pad);
-            var actionWidth = MathF.Min(130f * s, strip.Width * 0.3f);
-            var action = new RectF(strip.Right - pad - actionWidth, strip.Y + (strip.Height - 34f * s) / 2f, actionWidth, 34f * s);
-            return new BannerLayout(icon, action, pad);
-        }
-    }
 
     /// <summary>Where the card, its action button and its close control are, in window pixels from the top left.</summary>
     private readonly record struct CardLayout(RectF Card, RectF Close, RectF Action)

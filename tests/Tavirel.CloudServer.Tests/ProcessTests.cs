@@ -157,4 +157,34 @@ public sealed class ProcessTests(ITestOutputHelper output)
         var line = File.ReadLines($"/proc/{process.Id}/status").First(l => l.StartsWith("VmRSS:", StringComparison.Ordinal));
         return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024;
     }
+
+    [Fact]
+    public async Task A_port_already_taken_is_told_in_one_clean_line()
+    {
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        var port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port;
+        var data = Path.Combine(Path.GetTempPath(), "tavirel-server-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var server = Start("--urls", $"http://127.0.0.1:{port}", "--data", data);
+            var stdout = server.StandardOutput.ReadToEndAsync();
+            var errors = server.StandardError.ReadToEndAsync();
+            Assert.True(server.WaitForExit(TimeSpan.FromSeconds(60)), "The server did not give up.");
+
+            Assert.Equal(1, server.ExitCode);
+            var lines = (await stdout + await errors).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            var line = Assert.Single(lines);
+            Assert.StartsWith("The cloud server could not start: ", line);
+            Assert.Contains($"127.0.0.1:{port}", line);
+            Assert.DoesNotContain(" at ", line);
+        }
+        finally
+        {
+            if (Directory.Exists(data))
+            {
+                Directory.Delete(data, recursive: true);
+            }
+        }
+    }
 }

@@ -108,8 +108,10 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.False(File.Exists(settings) && File.ReadAllText(settings).Contains("TimesLaunched"), "the launch was counted");
     }
 
+    // Far above the numbers xvfb-run and people pick, so no server starts there during the test.
     private static int UnusedDisplayNumber()
-        => Enumerable.Range(150, 50).First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
+        => Enumerable.Range(0, 100).Select(_ => Random.Shared.Next(5000, 6000))
+            .First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
 
     [SkippableFact]
     public void A_screenshot_that_cannot_be_written_fails_the_run()

@@ -190,7 +190,13 @@ public static class DeckScreenBuilder
         var title = Label("Title", empty.GameObject, "Plus de prénoms à découvrir", 52f, Ink, bold: true);
         PlaceBand(title.RectTransform, 1f, -260f, 80f);
         var text = Label("Text", empty.GameObject, "Élargis tes filtres pour en voir d'autres.", 38f, Muted);
-        PlaceBand(text.RectTransform, 1f, -350f, 60f);
+        // Two lines for the longer text without the cloud; a one-line text stays where it was.
+        text.Wrap = true;
+        text.VerticalAlignment = VerticalAlignment.Top;
+        PlaceBand(text.RectTransform, 1f, -355f, 110f, sideMargin: 20f);
+        var state = empty.GameObject.AddComponent<DeckEmptyState>();
+        state.titleText = title;
+        state.bodyText = text;
     }
 
     /// <summary>Covers the deck once the day's likes are used up; the rest of the app stays usable.</summary>

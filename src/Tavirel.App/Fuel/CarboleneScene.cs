@@ -22,11 +22,16 @@ public static class CarboleneScene
     public static readonly Color NavySoft = Color.FromHex("#1E3A54");
     public static readonly Color Page = Color.FromHex("#EEF2F6");
     public static readonly Color Amber = Color.FromHex("#F59E0B");
-    public static readonly Color Rising = Color.FromHex("#E5484D");
-    public static readonly Color Falling = Color.FromHex("#12A150");
-    public static readonly Color Steady = Color.FromHex("#7A8794");
+    /// <summary>Amber deep enough for text on white (the accent itself reads 2.15:1).</summary>
+    public static readonly Color AmberInk = Color.FromHex("#B45309");
+    // The change's colours are text on the white cards: deep enough to read 4.5:1 there.
+    public static readonly Color Rising = Color.FromHex("#D13438");
+    public static readonly Color Falling = Color.FromHex("#10843F");
+    public static readonly Color Steady = Color.FromHex("#667380");
     public static readonly Color Slate = Color.FromHex("#15202B");
     public static readonly Color Grey = Color.FromHex("#6B7785");
+    /// <summary>Grey text on the page colour (the chips), where <see cref="Grey"/> reads only 4.06:1.</summary>
+    public static readonly Color GreyOnPage = Color.FromHex("#5B6776");
     public static readonly Color OnNavyMuted = Color.FromHex("#9FB3C8");
 
     private const float HeaderHeight = 436f;
@@ -300,12 +305,12 @@ public static class CarboleneScene
         preview.Color = Color.White;
         var subject = Label("Subject", card.GameObject, string.Empty, 40f, Slate, bold: true);
         PlaceBand(subject.RectTransform, 1f, -890f, 60f, sideMargin: 56f);
-        var body = Label("Text", card.GameObject, string.Empty, 36f, Amber, bold: true);
+        var body = Label("Text", card.GameObject, string.Empty, 36f, AmberInk, bold: true);
         PlaceBand(body.RectTransform, 1f, -956f, 56f, sideMargin: 56f);
         var attachment = Label("Attachment", card.GameObject, string.Empty, 28f, Grey);
         PlaceBand(attachment.RectTransform, 1f, -1020f, 44f, sideMargin: 56f);
         var panel = layer.GameObject.AddComponent<SharePanel>();
-        OverlayBuilder.AddShareButtons(panel, card.GameObject, (Navy, Color.White), (Amber, Navy), (Page, Grey));
+        OverlayBuilder.AddShareButtons(panel, card.GameObject, (Navy, Color.White), (Amber, Navy), (Page, GreyOnPage));
         panel.subjectText = subject;
         panel.bodyText = body;
         panel.attachmentText = attachment;

@@ -152,7 +152,7 @@ public static class FuelPricesScreen
 
         var datePill = Panel("DatePill", card.GameObject, Page, 28f);
         Place(datePill.RectTransform, new Vector2(1f, 1f), new Vector2(-36f, -40f), new Vector2(260f, 64f));
-        handles.LatestDateInWords = Label("LatestDate", datePill.GameObject, string.Empty, 28f, Grey, bold: true);
+        handles.LatestDateInWords = Label("LatestDate", datePill.GameObject, string.Empty, 28f, GreyOnPage, bold: true);
         handles.LatestDateInWords.RectTransform.Stretch();
 
         var priceRow = Rect("PriceRow", card.GameObject);

@@ -145,15 +145,17 @@ public sealed class BottomNavBarManager : Component
     }
 
     /// <summary>
-    /// Ends the start-up without a signed-in user and tells it once, when the loading screen has
-    /// gone (it covers the message panel).
+    /// Ends the start-up without a signed-in user and tells it once, when nothing covers the app any
+    /// more: the loading screen gone, and the start-up ad closed or given up (the message would come
+    /// and go under it).
     /// </summary>
     private IEnumerator ContinueWithoutCloud()
     {
         Log.Error("Le cloud est indisponible : pas de connexion, la suite du démarrage se fait sans compte.");
         StartCoroutine(ActivateDeactivateViewParentsSequence());
         LoadingManager.Instance?.HideLoadingScreen();
-        yield return new WaitUntil(() => LoadingManager.Instance is not { IsShown: true });
+        var ads = FindFirstObjectByType<GoogleMobileAdsScript>();
+        yield return new WaitUntil(() => LoadingManager.Instance is not { IsShown: true } && ads is not { CoversTheApp: true });
         UIManager.Instance?.ShowError(CloudUnavailableMessage);
     }
 

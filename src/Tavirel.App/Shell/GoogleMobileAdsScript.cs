@@ -58,6 +58,12 @@ public sealed partial class GoogleMobileAdsScript : Component
 
     public AppOpenAd? HeldAppOpenAd => appOpenAd;
 
+    /// <summary>
+    /// True while something of the ads lies over the whole app: the start-up's overlay (until the app-open
+    /// ad is shown or given up) or a full-screen ad until it closes.
+    /// </summary>
+    public bool CoversTheApp => IsActiveAndEnabled && (LoadingScreen is { ActiveInHierarchy: true } || onScreen.Count > 0);
+
     protected override void Awake()
     {
         // Without global settings (a scene built without them) there is nothing that allows ads.

@@ -128,7 +128,10 @@ public sealed class SharePanel : Component, IShareSheet
         }
     }
 
-    /// <summary>Opens the desktop mail client on a new message, then closes. A file cannot travel in a mailto address.</summary>
+    /// <summary>
+    /// Opens the desktop mail client on a new message, then closes. Without a mail client the panel stays
+    /// open: the message sends the user to "copy the link", which is on it. A file cannot travel in a mailto address.
+    /// </summary>
     public void Email()
     {
         if (Current is not { } request)
@@ -136,8 +139,11 @@ public sealed class SharePanel : Component, IShareSheet
             return;
         }
 
-        Close();
-        if (!Application.TryOpenUrl(MailtoAddress(request)))
+        if (Application.TryOpenUrl(MailtoAddress(request)))
+        {
+            Close();
+        }
+        else
         {
             SendEmailScript.ShowNoMailApplication();
         }

@@ -68,6 +68,23 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
         return new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
     }
 
+    /// <summary>Relative luminance of the colour's sRGB channels (alpha ignored), 0 for black to 1 for white.</summary>
+    public double Luminance
+    {
+        get
+        {
+            static double Linear(float v) => v <= 0.03928 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+            return 0.2126 * Linear(R) + 0.7152 * Linear(G) + 0.0722 * Linear(B);
+        }
+    }
+
+    /// <summary>How two opaque colours read one on the other, from 1:1 to 21:1 (4.5 is the least for body text).</summary>
+    public static double ContrastRatio(Color a, Color b)
+    {
+        var (x, y) = (a.Luminance, b.Luminance);
+        return (Math.Max(x, y) + 0.05) / (Math.Min(x, y) + 0.05);
+    }
+
     public static Color operator *(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
     public override string ToString() => ToHex();

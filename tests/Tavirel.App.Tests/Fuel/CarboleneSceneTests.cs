@@ -196,11 +196,16 @@ public sealed class CarboleneSceneTests : IDisposable
         host.Input.Click(scene.ShareButton.GameObject);
         host.Input.Click(scene.SharePanel.emailButton!.GameObject);
 
-        Assert.False(scene.SharePanel.IsShowing);
+        // Still open: the message points at "Copier le lien", which must be there.
+        Assert.True(scene.SharePanel.IsShowing);
         var expected = host.Get(() => LocalizationManager.Instance!.GetLocalizedString(SendEmailScript.Key_MessageInfo_NoMailApplication));
         Assert.Equal(expected, host.Get(() => UIManager.Instance!.CurrentMessageText));
         Assert.DoesNotContain(LocalizationManager.MissingText, expected);
         Assert.Contains(host.UserInterface.Renderer is RecordingRenderer r ? r.DrawnTexts : [], t => t.Contains(expected[..20], StringComparison.Ordinal));
+
+        host.RecordedUrls.Succeed = true;
+        host.Input.Click(scene.SharePanel.emailButton!.GameObject);
+        Assert.False(scene.SharePanel.IsShowing);
     }
 
     [Theory]

@@ -67,11 +67,11 @@ internal sealed class AppWorld : IDisposable
     /// shows instead of the main screens (start it without settling).
     /// </summary>
     public AppPhone Start(string profile, string? remoteConfig = null, Action<TavirelScene.Handles>? beforeFirstFrame = null, bool settle = true, bool firstLaunch = false,
-        string? culture = null)
+        string? culture = null, AdConfig? ads = null)
     {
         var host = new HeadlessHost(HeadlessHost.CreateOptions(Root, profile, culture: culture is null ? null : System.Globalization.CultureInfo.GetCultureInfo(culture)));
         host.Screen.SetSize(1080, 1920);
-        // Phones past their first launch (the main screens, not the tutorial), without ads.
+        // Phones past their first launch (the main screens, not the tutorial), without ads unless given.
         if (!firstLaunch)
         {
             host.Settings.SetInt(TutorialManager.TutorialCompletedKey, 1);
@@ -84,7 +84,7 @@ internal sealed class AppWorld : IDisposable
             {
                 ProbeAddress = "http://127.0.0.1:1/",
                 RemoteConfigSource = remoteConfig ?? "RemoteConfig.json",
-                Ads = new AdConfig { Enabled = false },
+                Ads = ads ?? new AdConfig { Enabled = false },
             });
         });
         var phone = new AppPhone(host, scene);

@@ -197,20 +197,32 @@ public sealed class StartupSequenceTests : IDisposable
         Assert.True(phone.Scene.DeckScreen.ActiveSelf);
     }
 
-    [Fact]
-    public void A_cloud_that_cannot_be_opened_is_told_once_on_screen_and_the_bar_stops_waiting_for_a_sign_in()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_cloud_that_cannot_be_opened_is_told_once_on_screen_and_the_bar_stops_waiting_for_a_sign_in(bool withAds)
     {
         Directory.CreateDirectory(Path.Combine(_world.Root, "data"));
         File.WriteAllText(Path.Combine(_world.Root, "data", "cloud.db"), "not a database");
-        var phone = _world.Start("alice", settle: false);
+        var phone = _world.Start("alice", settle: false, ads: withAds ? new AdConfig { LaunchesWithoutAds = 0, LoadDelaySeconds = 0.5 } : null);
+        phone.Host.Ads.Settings = phone.Host.Ads.Settings with { ManualDelivery = true };
 
         var shownOverTheApp = 0;
         var wasVisible = false;
+        var adSeconds = 0.0;
         string? text = null;
-        for (var frame = 0; frame < 12 * 60; frame++)
+        for (var frame = 0; frame < 16 * 60; frame++)
         {
             phone.Host.Step();
-            var (visible, message) = phone.Get(() => (phone.Scene.MessagePanel.ActiveInHierarchy && !LoadingManager.Instance!.IsShown,
+            phone.Host.Ads.DeliverDue();
+            // The start-up ad stays up longer than the message would: the user reads the ad, then closes it.
+            if (phone.Host.Ads.Presentation is not null && (adSeconds += HeadlessHost.DefaultDelta) > 6.0)
+            {
+                phone.Do(() => phone.Host.Ads.CloseFullScreen());
+            }
+
+            var (visible, message) = phone.Get(() => (phone.Scene.MessagePanel.ActiveInHierarchy && !LoadingManager.Instance!.IsShown
+                && phone.Host.Ads.Presentation is null && phone.Scene.Ads.Ads.LoadingScreen is not { ActiveInHierarchy: true },
                 Tavirel.Engine.Drawing.RichText.ToPlainText(UIManager.Instance!.messageText!.Text)));
             if (visible && !wasVisible)
             {
@@ -221,12 +233,18 @@ public sealed class StartupSequenceTests : IDisposable
             wasVisible = visible;
         }
 
+        Assert.Equal(withAds, adSeconds > 6.0);
         Assert.Equal(1, shownOverTheApp);
         Assert.StartsWith("Erreur : ", text);
         Assert.Contains("cloud", text, StringComparison.OrdinalIgnoreCase);
         Assert.True(phone.LogCount("En attente de l'authentification de l'utilisateur...") <= 1, phone.StartupReport());
         Assert.False(phone.Get(() => LoadingManager.Instance!.IsShown));
         Assert.True(phone.Scene.DeckScreen.ActiveSelf);
+        // The deck has no names to show: it says why, not that the filters are too narrow.
+        var empty = phone.Get(() => phone.Scene.DeckScreen.GetComponentsInChildren<TextLabel>().Where(l => l.GameObject.Parent?.Name == "EmptyState")
+            .Select(l => l.PlainText).ToArray());
+        Assert.DoesNotContain(empty, t => t.Contains("filtres", StringComparison.Ordinal));
+        Assert.Contains(empty, t => t.Contains("cloud", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -411,6 +411,34 @@ public sealed class AdsTests : IDisposable
         Assert.True(interstitial ? _ads.HasRewardedInterstitialAd : _ads.HasRewardedAd);
     }
 
+    [Theory]
+    [InlineData("fr", 540, 960)]
+    [InlineData("en", 540, 960)]
+    [InlineData("fr", 1080, 1920)]
+    [InlineData("fr", 360, 640)]
+    public void A_banners_action_label_is_shown_whole(string language, int width, int height)
+    {
+        var fonts = Path.Combine(_host.Options.AssetsPath, "Fonts");
+        var metrics = Tavirel.Engine.Drawing.TrueTypeFontMetrics.Load(Path.Combine(fonts, "Inter-Regular.ttf"), Path.Combine(fonts, "Inter-Bold.ttf"));
+        var catalogue = HouseAdCatalogue.Load(Path.Combine(_host.Options.AssetsPath, HouseAdCatalogue.FileName), language, _host.Log);
+        // The window's scale, and the full-width adaptive banner's height on that window.
+        var s = MathF.Max(0.5f, MathF.Min(width / 540f, height / 960f));
+        var strip = new Tavirel.Engine.Drawing.RectF(0f, height - 81f * s, width, 81f * s);
+        foreach (var ad in catalogue.For(AdFormat.Banner))
+        {
+            var options = new Tavirel.Engine.Drawing.TextLayoutOptions { Bold = true, Wrap = false, Overflow = Tavirel.Engine.Drawing.TextOverflow.Ellipsis, RichText = false };
+            var labelWidth = Tavirel.Engine.Drawing.TextLayout.Create(ad.Text.Action, new(float.PositiveInfinity, float.PositiveInfinity),
+                options with { FontSize = HouseAdBannerLayout.BaseActionFontSize * s }, metrics).ContentSize.X;
+            var layout = HouseAdBannerLayout.For(strip, s, labelWidth);
+
+            var shown = Tavirel.Engine.Drawing.TextLayout.Create(ad.Text.Action,
+                layout.Action.Deflate(layout.ActionPadding, 0f, layout.ActionPadding, 0f).Size, options with { FontSize = layout.ActionFontSize }, metrics);
+            Assert.False(shown.IsTruncated, $"\"{ad.Text.Action}\" shows as \"{shown.Text}\"");
+            Assert.True(layout.ActionFontSize >= 11f * s, $"\"{ad.Text.Action}\" at {layout.ActionFontSize / s:0.0} px");
+            Assert.True(layout.Action.X - layout.Icon.Right >= strip.Width * 0.4f, "the title keeps its room");
+        }
+    }
+
     [Fact]
     public void The_shipped_house_ads_have_french_and_english_texts_for_every_format()
     {

@@ -79,6 +79,22 @@ public sealed class PartnerSceneTests : IDisposable
         Assert.Contains("%3FinviterUserId%3D" + UserId, opened);
     }
 
+    [Fact]
+    public void E_mail_without_a_mail_application_keeps_the_panel_open_so_the_link_can_be_copied()
+    {
+        var request = Invite();
+        _host.RecordedUrls!.Succeed = false;
+        _host.Input.Click(_scene.SharePanel.emailButton!.GameObject);
+
+        Assert.True(_scene.SharePanel.IsShowing);
+        Assert.Equal(request, _scene.SharePanel.Current);
+        Assert.Equal(Text(SendEmailScript.Key_MessageInfo_NoMailApplication), UIManager.Instance!.CurrentMessageText);
+
+        _host.Input.Click(_scene.SharePanel.copyButton!.GameObject);
+        Assert.Equal(request.Url, _host.Input.GetClipboardText());
+        Assert.False(_scene.SharePanel.IsShowing);
+    }
+
     [Theory]
     [InlineData("Sujet & co", "Ligne é https://x/?a=b&c=d", "mailto:?subject=Sujet%20%26%20co&body=Ligne%20%C3%A9%20https%3A%2F%2Fx%2F%3Fa%3Db%26c%3Dd")]
     [InlineData("a+b", "un\r\ndeux #3", "mailto:?subject=a%2Bb&body=un%0D%0Adeux%20%233")]
