@@ -18,6 +18,9 @@ internal sealed class ListenerConnection : IDisposable
 
     // What the server last sent each listener, so that waiting writes can be shown over it (with an overlay only).
     private readonly Dictionary<int, ServerContent> _content = [];
+
+    // What stopped listeners of this run last received: reads made while the server is away answer from it too.
+    private readonly List<HeldContent> _held = [];
     private WriteQueue? _overlay;
     private Func<string?> _signedIn = () => null;
     private readonly HubConnection _hub;
@@ -110,7 +113,10 @@ internal sealed class ListenerConnection : IDisposable
             }
 
             _listeners.Remove(id);
-            _content.Remove(id);
+            if (_content.Remove(id, out var last))
+            {
+                Hold(listener.TargetPath, listener.Filters, last);
+            }
         }
 
         if (Connected)
@@ -130,6 +136,47 @@ internal sealed class ListenerConnection : IDisposable
         catch (AggregateException)
         {
         }
+    }
+
+    /// <summary>
+    /// What the server last sent for a read of <paramref name="target"/> (a document, or a collection
+    /// with these equality filters), from a listener of this run that takes all of it; null when none did.
+    /// </summary>
+    public List<StoredDocument>? LastReceived(ResourcePath target, IReadOnlyList<KeyValuePair<string, FieldValue>>? filters)
+    {
+        lock (_gate)
+        {
+            var known = _listeners
+                .Where(l => _content.ContainsKey(l.Key))
+                .Select(l => new HeldContent(l.Value.TargetPath, l.Value.Filters, _content[l.Key]))
+                .Concat(Enumerable.Reverse(_held));
+            foreach (var source in known)
+            {
+                if (target.IsDocument && Unfiltered(source.Filters) && (source.Target.Equals(target) || source.Target.Equals(target.Parent)))
+                {
+                    return source.Content.Documents.TryGetValue(target, out var document) ? [document] : [];
+                }
+
+                if (target.IsCollection && source.Target.Equals(target) && (Unfiltered(source.Filters) || SameFilters(source.Filters!, filters)))
+                {
+                    return source.Content.Documents.Values.Where(d => Unfiltered(filters) || WritePlan.Matches(d, filters!)).ToList();
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private static bool Unfiltered(IReadOnlyList<KeyValuePair<string, FieldValue>>? filters) => filters is null || filters.Count == 0;
+
+    private static bool SameFilters(IReadOnlyList<KeyValuePair<string, FieldValue>> held, IReadOnlyList<KeyValuePair<string, FieldValue>>? asked)
+        => asked is not null && held.Count == asked.Count && held.All(asked.Contains);
+
+    /// <summary>Keeps a stopped listener's last content, one per target and filters. The caller holds the gate.</summary>
+    private void Hold(ResourcePath target, IReadOnlyList<KeyValuePair<string, FieldValue>>? filters, ServerContent content)
+    {
+        _held.RemoveAll(h => h.Target.Equals(target) && (Unfiltered(h.Filters) ? Unfiltered(filters) : SameFilters(h.Filters!, filters)));
+        _held.Add(new HeldContent(target, filters, content));
     }
 
     private void Wake() => _wake.Release();
@@ -362,6 +409,8 @@ internal sealed class ListenerConnection : IDisposable
 
         listener?.Fail(new CloudStoreException(Enum.TryParse<StoreErrorCode>(code, out var parsed) ? parsed : StoreErrorCode.Internal, message));
     }
+
+    private sealed record HeldContent(ResourcePath Target, IReadOnlyList<KeyValuePair<string, FieldValue>>? Filters, ServerContent Content);
 
     private sealed class ServerContent(Dictionary<ResourcePath, StoredDocument> documents)
     {
