@@ -45,12 +45,22 @@ internal sealed class ListenerConnection : IDisposable
         _hub.On<int, string, string>(Wire.EndedMessage, OnEnded);
         _hub.Closed += _ =>
         {
+            MarkAway();
             Wake();
             return Task.CompletedTask;
         };
     }
 
     public bool Connected => _hub.State == HubConnectionState.Connected;
+
+    /// <summary>True from a failed or dropped connection until the next one is up: the server cannot be reached.</summary>
+    public bool Away => _away;
+
+    /// <summary>True once the connection failed or dropped in this run.</summary>
+    public bool WasAway => _wasAway;
+
+    private volatile bool _away;
+    private volatile bool _wasAway;
 
     /// <summary>Shows the signed-in account's waiting writes over what the server sends; each (re)connection wakes the queue.</summary>
     public void UseOverlay(WriteQueue queue, Func<string?> signedIn)
@@ -179,6 +189,12 @@ internal sealed class ListenerConnection : IDisposable
         _held.Add(new HeldContent(target, filters, content));
     }
 
+    private void MarkAway()
+    {
+        _away = true;
+        _wasAway = true;
+    }
+
     private void Wake() => _wake.Release();
 
     private async Task KeepConnectedAsync()
@@ -198,12 +214,14 @@ internal sealed class ListenerConnection : IDisposable
                     }
 
                     failures = 0;
+                    _away = false;
                     delay = _options.FirstReconnectDelay;
                     _overlay?.Wake();
                     await SubscribeAllAsync().ConfigureAwait(false);
                 }
                 catch (Exception e) when (e is not OperationCanceledException || !_closing.IsCancellationRequested)
                 {
+                    MarkAway();
                     if (failures++ == 0)
                     {
                         // Once per outage: the log is not flooded while the server stays away.

@@ -77,6 +77,15 @@ public sealed class RemoteBackend : StoreBackend
     /// <summary>Whether the listener connection is up (for tests and status lines).</summary>
     public bool ListenerConnected => _listeners.Connected;
 
+    /// <summary>
+    /// True while the server cannot be reached: the listener connection failed or dropped and is not
+    /// back yet (false before the first attempt, so a start does not read as an outage).
+    /// </summary>
+    public bool ServerUnreachable => _listeners.Away;
+
+    /// <summary>True once the server could not be reached at some moment of this run.</summary>
+    public bool ServerWasUnreachable => _listeners.WasAway;
+
     /// <summary>The commits kept on this device until the server has them, oldest first (none without a file for them).</summary>
     public IReadOnlyList<WaitingWrite> WaitingWrites => _queue?.Waiting ?? [];
 

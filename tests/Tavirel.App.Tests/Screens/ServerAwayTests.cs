@@ -1,5 +1,6 @@
 using Tavirel.App.Deck;
 using Tavirel.App.Shell;
+using Tavirel.Engine.UI;
 using Tavirel.TestSupport;
 
 namespace Tavirel.App.Tests.Screens;
@@ -24,6 +25,9 @@ public sealed class ServerAwayTests : IAsyncLifetime
 
     private static int TopName(AppPhone phone) => phone.Get(() => phone.Scene.Deck.TopCard!.Data.NameId);
 
+    private static string EmptyTitle(AppPhone phone) =>
+        phone.Get(() => phone.Scene.DeckView.Area.GetComponentInChildren<ServerWaitHint>()!.title!.Text);
+
     private static bool Loading(AppPhone phone) => phone.Get(() => LoadingManager.Instance!.IsShown);
 
     private static int[] Listed(AppPhone phone) => phone.Get(() => phone.Scene.Likes.List.Rows.Select(r => r.prenom.prenomId).ToArray());
@@ -46,5 +50,43 @@ public sealed class ServerAwayTests : IAsyncLifetime
         // The waiting like has no server time yet: it is listed after the one saved.
         Assert.Equal([saved, offline], Listed(alice));
         Assert.False(alice.Get(() => alice.Scene.Likes.Manager.noLikesTMP!.ActiveSelf));
+    }
+
+    [Fact]
+    public async Task Opened_while_the_server_is_down_the_deck_says_it_waits_and_the_return_is_no_new_start()
+    {
+        var alice = Start("alice");
+        var bob = Start("bob");
+        _world.Pair(alice, bob);
+        var name = TopName(alice);
+        _world.Like(bob, name);
+
+        await _server.Server.StopAsync();
+        alice.Do(() => alice.Scene.Deck.Throw(SwipeDirection.Right));
+        _world.Frames(30);
+        alice.Dispose();
+        var again = Start("alice", settle: false);
+
+        Assert.True(_world.RunUntil(() => again.Scene.NavBar.IsWarmedUp && !Loading(again) && EmptyTitle(again) == ServerWaitHint.TitleText),
+            again.StartupReport());
+        Assert.Null(again.Get(() => again.Scene.Deck.TopCard));
+
+        await _server.StartServerAsync(_port);
+        var loadingSeen = false;
+        bool Until(Func<bool> condition) => _world.RunUntil(() =>
+        {
+            loadingSeen |= Loading(again);
+            return condition();
+        });
+
+        // The waiting like is sent, its match announced; the likes' first snapshot builds the deck.
+        Assert.True(Until(() => again.Get(() => UIManager.Instance!.IsMatchNotificationShown)), again.StartupReport());
+        Assert.True(Until(() => again.Get(() => again.Scene.Deck.TopCard) is not null), again.StartupReport());
+        _world.Frames(60);
+        loadingSeen |= Loading(again);
+
+        Assert.False(loadingSeen, "The loading screen came back with the server.");
+        Assert.Equal("Plus de prénoms à découvrir", EmptyTitle(again));
+        Assert.Equal(1, again.LogCount("Utilisateur authentifié : "));
     }
 }
