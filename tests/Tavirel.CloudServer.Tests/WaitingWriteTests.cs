@@ -97,6 +97,31 @@ public sealed class WaitingWriteTests
         Assert.NotNull(alice.Await(alice.Col(choices).GetSnapshotAsync())[2].GetTimestamp("timestamp"));
     }
 
+    [Fact]
+    public async Task The_listeners_tell_when_the_server_cannot_be_reached_and_follow_it_again_as_soon_as_a_request_gets_through()
+    {
+        var port = TestCloudServer.FreePort();
+        await using var fixture = await ServerFixture.StartAsync(Storage.Sqlite, o => o.Urls = $"http://127.0.0.1:{port}");
+        // Far longer than the test: only the request that gets through brings the listeners back early.
+        var alice = fixture.PhoneKeepingWrites("alice", 50, retryDelay: TimeSpan.FromMinutes(10)).SignIn();
+        var choices = $"users/{alice.UserId}/choices";
+        var snapshots = new List<QuerySnapshot>();
+        alice.Col(choices).Listen(snapshots.Add);
+        Assert.True(alice.RunUntil(() => snapshots.Count > 0));
+        Assert.False(alice.Remote.ServerUnreachable);
+        Assert.False(alice.Remote.ServerWasUnreachable);
+
+        await fixture.Server.StopAsync();
+        Assert.True(alice.RunUntil(() => alice.Remote.ServerUnreachable));
+        await fixture.StartServerAsync(port);
+        alice.Await(alice.Doc($"users/{alice.UserId}").GetSnapshotAsync());
+
+        Assert.True(alice.RunUntil(() => alice.Remote.ListenerConnected && !alice.Remote.ServerUnreachable), alice.Logged);
+        Assert.True(alice.Remote.ServerWasUnreachable);
+        alice.Await(alice.Doc($"{choices}/1").SetAsync(Like()));
+        Assert.True(alice.RunUntil(() => snapshots[^1].Count == 1));
+    }
+
     private static Dictionary<string, FieldValue> Tagged(string tag) => new() { ["timestamp"] = FieldValue.ServerTimestamp, ["tag"] = tag };
 
     [Fact]

@@ -189,6 +189,15 @@ internal sealed class ListenerConnection : IDisposable
         _held.Add(new HeldContent(target, filters, content));
     }
 
+    /// <summary>A request just got through: while the connection is down, it is tried again now rather than after its wait.</summary>
+    public void ServerAnswered()
+    {
+        if (_away)
+        {
+            Wake();
+        }
+    }
+
     private void MarkAway()
     {
         _away = true;

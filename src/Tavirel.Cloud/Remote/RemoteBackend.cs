@@ -313,6 +313,7 @@ public sealed class RemoteBackend : StoreBackend
 
             using (response)
             {
+                _listeners.ServerAnswered();
                 if (response.IsSuccessStatusCode)
                 {
                     try
