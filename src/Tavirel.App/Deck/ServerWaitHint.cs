@@ -11,7 +11,7 @@ namespace Tavirel.App.Deck;
 public sealed class ServerWaitHint : Component
 {
     public const string TitleText = "Connexion au serveur…";
-    public const string HintText = "Tes prénoms arrivent dès que la connexion revient.";
+    public const string HintText = "Tes prénoms arrivent avec la connexion.";
 
     public BabyNameSwipeView? deck;
     public TextLabel? title;
