@@ -92,9 +92,15 @@ public sealed class WaitingWriteTests
         Assert.Equal(StoreErrorCode.Unavailable, alice.Refusal(alice.Doc($"users/{alice.UserId}").GetSnapshotAsync()));
         Assert.False(made.IsCompleted);
 
-        await fixture.StartServerAsync(port);
+        var back = await fixture.StartServerAsync(port);
         alice.Await(made);
         Assert.NotNull(alice.Await(alice.Col(choices).GetSnapshotAsync())[2].GetTimestamp("timestamp"));
+
+        // Another account on the phone is not answered with what the first one received.
+        alice.Auth.SignOut();
+        alice.SignIn();
+        await back.StopAsync();
+        Assert.Equal(StoreErrorCode.Unavailable, alice.Refusal(alice.Col(choices).GetSnapshotAsync()));
     }
 
     [Fact]

@@ -177,6 +177,15 @@ internal sealed class ListenerConnection : IDisposable
         return null;
     }
 
+    /// <summary>Drops what stopped listeners received (another account signs in).</summary>
+    public void ForgetHeld()
+    {
+        lock (_gate)
+        {
+            _held.Clear();
+        }
+    }
+
     private static bool Unfiltered(IReadOnlyList<KeyValuePair<string, FieldValue>>? filters) => filters is null || filters.Count == 0;
 
     private static bool SameFilters(IReadOnlyList<KeyValuePair<string, FieldValue>> held, IReadOnlyList<KeyValuePair<string, FieldValue>>? asked)

@@ -112,6 +112,12 @@ public sealed class RemoteBackend : StoreBackend
 
     internal override void UseCredentials(string userId, string? secret)
     {
+        if (_credentials?.UserId != userId)
+        {
+            // What another account's listeners received is not this account's to read.
+            _listeners.ForgetHeld();
+        }
+
         _credentials = secret is null ? null : new Credentials(userId, secret);
         _token = null;
         if (secret is null)
