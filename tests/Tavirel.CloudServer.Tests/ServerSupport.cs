@@ -88,13 +88,13 @@ internal sealed class RemotePhone : IDisposable
 
     public static string WaitingWritesFileIn(string profile) => Path.Combine(profile, RemoteBackendOptions.WaitingWritesFileName);
 
-    /// <summary>A phone on the server whose writes made while it is away wait in the profile's file.</summary>
-    public static RemotePhone KeepingWaitingWrites(Uri address, string profile, int maxWaitingWrites)
+    /// <summary>A phone on the server whose writes made while it is away wait in the profile's file; it tries the server again after <paramref name="retryDelay"/> (50 ms up to 500 ms).</summary>
+    public static RemotePhone KeepingWaitingWrites(Uri address, string profile, int maxWaitingWrites, TimeSpan? retryDelay = null)
         => new(profile, log => new RemoteBackend(address, new RemoteBackendOptions
         {
             Log = log,
-            FirstReconnectDelay = TimeSpan.FromMilliseconds(50),
-            MaxReconnectDelay = TimeSpan.FromMilliseconds(500),
+            FirstReconnectDelay = retryDelay ?? TimeSpan.FromMilliseconds(50),
+            MaxReconnectDelay = retryDelay ?? TimeSpan.FromMilliseconds(500),
             WaitingWritesFile = WaitingWritesFileIn(profile),
             MaxWaitingWrites = maxWaitingWrites,
         }), ownsBackend: true);
@@ -212,9 +212,9 @@ internal sealed class ServerFixture : IAsyncDisposable
     public string ProfileOf(string name) => Path.Combine(Servers.Root, "profiles", name);
 
     /// <summary>A phone whose writes made while the server is away wait in its profile, at most <paramref name="maxWaitingWrites"/> of them.</summary>
-    public RemotePhone PhoneKeepingWrites(string name, int maxWaitingWrites)
+    public RemotePhone PhoneKeepingWrites(string name, int maxWaitingWrites, TimeSpan? retryDelay = null)
     {
-        var phone = RemotePhone.KeepingWaitingWrites(Address, ProfileOf(name), maxWaitingWrites);
+        var phone = RemotePhone.KeepingWaitingWrites(Address, ProfileOf(name), maxWaitingWrites, retryDelay);
         _phones.Add(phone);
         return phone;
     }

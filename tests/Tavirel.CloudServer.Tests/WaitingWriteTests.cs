@@ -63,6 +63,74 @@ public sealed class WaitingWriteTests
     }
 
     [Fact]
+    public async Task While_the_server_is_down_reads_answer_from_what_the_listeners_received_with_the_waiting_writes_over_it()
+    {
+        var port = TestCloudServer.FreePort();
+        await using var fixture = await ServerFixture.StartAsync(Storage.Sqlite, o => o.Urls = $"http://127.0.0.1:{port}");
+        var alice = fixture.PhoneKeepingWrites("alice", 50).SignIn();
+        var choices = $"users/{alice.UserId}/choices";
+        alice.Await(alice.Doc($"{choices}/1").SetAsync(Tagged("a")));
+        alice.Await(alice.Doc($"{choices}/2").SetAsync(Tagged("b")));
+        var snapshots = new List<QuerySnapshot>();
+        var listening = alice.Col(choices).Listen(snapshots.Add);
+        Assert.True(alice.RunUntil(() => snapshots.Count > 0 && snapshots[^1].Count == 2));
+
+        await fixture.Server.StopAsync();
+        var made = alice.Doc($"{choices}/3").SetAsync(Tagged("a"));
+
+        var all = alice.Await(alice.Col(choices).GetSnapshotAsync());
+        Assert.Equal(["1", "2", "3"], all.Select(d => d.Id));
+        Assert.NotNull(all[0].GetTimestamp("timestamp"));
+        Assert.Null(all[2].GetTimestamp("timestamp"));
+        Assert.Equal(["1", "3"], alice.Await(alice.Col(choices).WhereEqualTo("tag", "a").GetSnapshotAsync()).Select(d => d.Id));
+        Assert.True(alice.Await(alice.Doc($"{choices}/3").GetSnapshotAsync()).Exists);
+        Assert.False(alice.Await(alice.Doc($"{choices}/4").GetSnapshotAsync()).Exists);
+
+        // A listener stopped in this run still answers; a path nobody listened to has no answer.
+        listening.Stop();
+        Assert.Equal(["1", "2", "3"], alice.Await(alice.Col(choices).GetSnapshotAsync()).Select(d => d.Id));
+        Assert.Equal(StoreErrorCode.Unavailable, alice.Refusal(alice.Doc($"users/{alice.UserId}").GetSnapshotAsync()));
+        Assert.False(made.IsCompleted);
+
+        var back = await fixture.StartServerAsync(port);
+        alice.Await(made);
+        Assert.NotNull(alice.Await(alice.Col(choices).GetSnapshotAsync())[2].GetTimestamp("timestamp"));
+
+        // Another account on the phone is not answered with what the first one received.
+        alice.Auth.SignOut();
+        alice.SignIn();
+        await back.StopAsync();
+        Assert.Equal(StoreErrorCode.Unavailable, alice.Refusal(alice.Col(choices).GetSnapshotAsync()));
+    }
+
+    [Fact]
+    public async Task The_listeners_tell_when_the_server_cannot_be_reached_and_follow_it_again_as_soon_as_a_request_gets_through()
+    {
+        var port = TestCloudServer.FreePort();
+        await using var fixture = await ServerFixture.StartAsync(Storage.Sqlite, o => o.Urls = $"http://127.0.0.1:{port}");
+        // Far longer than the test: only the request that gets through brings the listeners back early.
+        var alice = fixture.PhoneKeepingWrites("alice", 50, retryDelay: TimeSpan.FromMinutes(10)).SignIn();
+        var choices = $"users/{alice.UserId}/choices";
+        var snapshots = new List<QuerySnapshot>();
+        alice.Col(choices).Listen(snapshots.Add);
+        Assert.True(alice.RunUntil(() => snapshots.Count > 0));
+        Assert.False(alice.Remote.ServerUnreachable);
+        Assert.False(alice.Remote.ServerWasUnreachable);
+
+        await fixture.Server.StopAsync();
+        Assert.True(alice.RunUntil(() => alice.Remote.ServerUnreachable));
+        await fixture.StartServerAsync(port);
+        alice.Await(alice.Doc($"users/{alice.UserId}").GetSnapshotAsync());
+
+        Assert.True(alice.RunUntil(() => alice.Remote.ListenerConnected && !alice.Remote.ServerUnreachable), alice.Logged);
+        Assert.True(alice.Remote.ServerWasUnreachable);
+        alice.Await(alice.Doc($"{choices}/1").SetAsync(Like()));
+        Assert.True(alice.RunUntil(() => snapshots[^1].Count == 1));
+    }
+
+    private static Dictionary<string, FieldValue> Tagged(string tag) => new() { ["timestamp"] = FieldValue.ServerTimestamp, ["tag"] = tag };
+
+    [Fact]
     public async Task A_full_queue_refuses_the_next_write_clearly_and_sends_every_write_it_took()
     {
         var port = TestCloudServer.FreePort();

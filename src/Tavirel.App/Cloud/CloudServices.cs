@@ -60,6 +60,12 @@ public sealed class CloudServices : Component
     /// <summary>This phone's document-store client, or null when the cloud is unavailable.</summary>
     public DocumentStore? Store { get; private set; }
 
+    /// <summary>True while the cloud server cannot be reached (never on the cloud file).</summary>
+    public bool ServerUnreachable => _remote is { ServerUnreachable: true };
+
+    /// <summary>True once the cloud server could not be reached at some moment of this run.</summary>
+    public bool ServerWasUnreachable => _remote is { ServerWasUnreachable: true };
+
     /// <summary>Where the cloud file lives: the scene's path, then <see cref="CloudFileVariable"/>, then the machine-wide data folder.</summary>
     public static string ResolveCloudFile(ProfileFolders folders, string? configured, Func<string, string?>? env = null)
     {

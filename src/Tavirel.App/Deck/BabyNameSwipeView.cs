@@ -33,6 +33,9 @@ public sealed class BabyNameSwipeView : LeftRightSwipeView<BabyNameData>
     public int currentIndex;
     public bool isInstantiating;
 
+    /// <summary>True while the deck waits for the first snapshot of the likes and the cloud server cannot be reached.</summary>
+    public bool IsWaitingForServer => dataManager is { IsLikedNamesInitialized: false } && CloudServices.Instance is { ServerUnreachable: true };
+
     /// <summary>Builds the deck now, or at the first snapshot of the user's likes.</summary>
     public void InitializeAfterRemoteConfig()
     {
@@ -112,10 +115,12 @@ public sealed class BabyNameSwipeView : LeftRightSwipeView<BabyNameData>
     private void OnLikedNamesInitializedAfterRC()
     {
         dataManager!.OnLikedNamesInitialized -= OnLikedNamesInitializedAfterRC;
-        LoadDataAndInitialize();
+        // Likes that came with the server's return are no new start: the user is on the screens
+        // already, and a loading screen would hide what comes with them (a match notice).
+        LoadDataAndInitialize(showLoading: CloudServices.Instance is not { ServerWasUnreachable: true });
     }
 
-    private void LoadDataAndInitialize()
+    private void LoadDataAndInitialize(bool showLoading = true)
     {
         if (isInstantiating)
         {
@@ -126,7 +131,11 @@ public sealed class BabyNameSwipeView : LeftRightSwipeView<BabyNameData>
         try
         {
             // Shown, never hidden here: the loading screen's own timers and the start-up take it down.
-            LoadingManager.Instance?.ShowLoadingScreen();
+            if (showLoading)
+            {
+                LoadingManager.Instance?.ShowLoadingScreen();
+            }
+
             ClearCurrentBabyNameCards();
             LoadBabyNames();
             Init(GetNextBabyNames());

@@ -41,7 +41,7 @@ public static class DeckScreenBuilder
         var screen = Rect("DeckArea", body);
         screen.Stretch(new RectOffset(0f, 0f, TopInset, BottomInset));
 
-        BuildEmptyState(screen.GameObject);
+        var waitHint = BuildEmptyState(screen.GameObject);
 
         var templates = new GameObject("Templates", screen.GameObject);
         templates.SetActive(false);
@@ -56,6 +56,7 @@ public static class DeckScreenBuilder
         deck.prefabContainer = surface.GameObject;
         deck.dataManager = hub;
         deck.babyAnimalSprites = Icons.Animals.ToList();
+        waitHint.deck = deck;
 
         // Four cards fanned slightly downward, each a little smaller than the one before it.
         deck.shapeXCurve = AnimationCurve.Linear(0f, 0f, 1f, 0f);
@@ -177,7 +178,7 @@ public static class DeckScreenBuilder
         return label;
     }
 
-    private static void BuildEmptyState(GameObject screen)
+    private static ServerWaitHint BuildEmptyState(GameObject screen)
     {
         var empty = Rect("EmptyState", screen);
         Place(empty, new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(860f, 520f));
@@ -197,6 +198,10 @@ public static class DeckScreenBuilder
         var state = empty.GameObject.AddComponent<DeckEmptyState>();
         state.titleText = title;
         state.bodyText = text;
+        var hint = empty.GameObject.AddComponent<ServerWaitHint>();
+        hint.title = title;
+        hint.text = text;
+        return hint;
     }
 
     /// <summary>Covers the deck once the day's likes are used up; the rest of the app stays usable.</summary>

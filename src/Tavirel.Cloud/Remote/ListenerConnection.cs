@@ -18,6 +18,9 @@ internal sealed class ListenerConnection : IDisposable
 
     // What the server last sent each listener, so that waiting writes can be shown over it (with an overlay only).
     private readonly Dictionary<int, ServerContent> _content = [];
+
+    // What stopped listeners of this run last received: reads made while the server is away answer from it too.
+    private readonly List<HeldContent> _held = [];
     private WriteQueue? _overlay;
     private Func<string?> _signedIn = () => null;
     private readonly HubConnection _hub;
@@ -42,12 +45,22 @@ internal sealed class ListenerConnection : IDisposable
         _hub.On<int, string, string>(Wire.EndedMessage, OnEnded);
         _hub.Closed += _ =>
         {
+            MarkAway();
             Wake();
             return Task.CompletedTask;
         };
     }
 
     public bool Connected => _hub.State == HubConnectionState.Connected;
+
+    /// <summary>True from a failed or dropped connection until the next one is up: the server cannot be reached.</summary>
+    public bool Away => _away;
+
+    /// <summary>True once the connection failed or dropped in this run.</summary>
+    public bool WasAway => _wasAway;
+
+    private volatile bool _away;
+    private volatile bool _wasAway;
 
     /// <summary>Shows the signed-in account's waiting writes over what the server sends; each (re)connection wakes the queue.</summary>
     public void UseOverlay(WriteQueue queue, Func<string?> signedIn)
@@ -110,7 +123,10 @@ internal sealed class ListenerConnection : IDisposable
             }
 
             _listeners.Remove(id);
-            _content.Remove(id);
+            if (_content.Remove(id, out var last))
+            {
+                Hold(listener.TargetPath, listener.Filters, last);
+            }
         }
 
         if (Connected)
@@ -132,6 +148,71 @@ internal sealed class ListenerConnection : IDisposable
         }
     }
 
+    /// <summary>
+    /// What the server last sent for a read of <paramref name="target"/> (a document, or a collection
+    /// with these equality filters), from a listener of this run that takes all of it; null when none did.
+    /// </summary>
+    public List<StoredDocument>? LastReceived(ResourcePath target, IReadOnlyList<KeyValuePair<string, FieldValue>>? filters)
+    {
+        lock (_gate)
+        {
+            var known = _listeners
+                .Where(l => _content.ContainsKey(l.Key))
+                .Select(l => new HeldContent(l.Value.TargetPath, l.Value.Filters, _content[l.Key]))
+                .Concat(Enumerable.Reverse(_held));
+            foreach (var source in known)
+            {
+                if (target.IsDocument && Unfiltered(source.Filters) && (source.Target.Equals(target) || source.Target.Equals(target.Parent)))
+                {
+                    return source.Content.Documents.TryGetValue(target, out var document) ? [document] : [];
+                }
+
+                if (target.IsCollection && source.Target.Equals(target) && (Unfiltered(source.Filters) || SameFilters(source.Filters!, filters)))
+                {
+                    return source.Content.Documents.Values.Where(d => Unfiltered(filters) || WritePlan.Matches(d, filters!)).ToList();
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Drops what stopped listeners received (another account signs in).</summary>
+    public void ForgetHeld()
+    {
+        lock (_gate)
+        {
+            _held.Clear();
+        }
+    }
+
+    private static bool Unfiltered(IReadOnlyList<KeyValuePair<string, FieldValue>>? filters) => filters is null || filters.Count == 0;
+
+    private static bool SameFilters(IReadOnlyList<KeyValuePair<string, FieldValue>> held, IReadOnlyList<KeyValuePair<string, FieldValue>>? asked)
+        => asked is not null && held.Count == asked.Count && held.All(asked.Contains);
+
+    /// <summary>Keeps a stopped listener's last content, one per target and filters. The caller holds the gate.</summary>
+    private void Hold(ResourcePath target, IReadOnlyList<KeyValuePair<string, FieldValue>>? filters, ServerContent content)
+    {
+        _held.RemoveAll(h => h.Target.Equals(target) && (Unfiltered(h.Filters) ? Unfiltered(filters) : SameFilters(h.Filters!, filters)));
+        _held.Add(new HeldContent(target, filters, content));
+    }
+
+    /// <summary>A request just got through: while the connection is down, it is tried again now rather than after its wait.</summary>
+    public void ServerAnswered()
+    {
+        if (_away)
+        {
+            Wake();
+        }
+    }
+
+    private void MarkAway()
+    {
+        _away = true;
+        _wasAway = true;
+    }
+
     private void Wake() => _wake.Release();
 
     private async Task KeepConnectedAsync()
@@ -151,12 +232,14 @@ internal sealed class ListenerConnection : IDisposable
                     }
 
                     failures = 0;
+                    _away = false;
                     delay = _options.FirstReconnectDelay;
                     _overlay?.Wake();
                     await SubscribeAllAsync().ConfigureAwait(false);
                 }
                 catch (Exception e) when (e is not OperationCanceledException || !_closing.IsCancellationRequested)
                 {
+                    MarkAway();
                     if (failures++ == 0)
                     {
                         // Once per outage: the log is not flooded while the server stays away.
@@ -362,6 +445,8 @@ internal sealed class ListenerConnection : IDisposable
 
         listener?.Fail(new CloudStoreException(Enum.TryParse<StoreErrorCode>(code, out var parsed) ? parsed : StoreErrorCode.Internal, message));
     }
+
+    private sealed record HeldContent(ResourcePath Target, IReadOnlyList<KeyValuePair<string, FieldValue>>? Filters, ServerContent Content);
 
     private sealed class ServerContent(Dictionary<ResourcePath, StoredDocument> documents)
     {

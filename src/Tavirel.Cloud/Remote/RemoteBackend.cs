@@ -77,6 +77,15 @@ public sealed class RemoteBackend : StoreBackend
     /// <summary>Whether the listener connection is up (for tests and status lines).</summary>
     public bool ListenerConnected => _listeners.Connected;
 
+    /// <summary>
+    /// True while the server cannot be reached: the listener connection failed or dropped and is not
+    /// back yet (false before the first attempt, so a start does not read as an outage).
+    /// </summary>
+    public bool ServerUnreachable => _listeners.Away;
+
+    /// <summary>True once the server could not be reached at some moment of this run.</summary>
+    public bool ServerWasUnreachable => _listeners.WasAway;
+
     /// <summary>The commits kept on this device until the server has them, oldest first (none without a file for them).</summary>
     public IReadOnlyList<WaitingWrite> WaitingWrites => _queue?.Waiting ?? [];
 
@@ -103,6 +112,12 @@ public sealed class RemoteBackend : StoreBackend
 
     internal override void UseCredentials(string userId, string? secret)
     {
+        if (_credentials?.UserId != userId)
+        {
+            // What another account's listeners received is not this account's to read.
+            _listeners.ForgetHeld();
+        }
+
         _credentials = secret is null ? null : new Credentials(userId, secret);
         _token = null;
         if (secret is null)
@@ -128,23 +143,51 @@ public sealed class RemoteBackend : StoreBackend
     internal override async Task<StoredDocument?> ReadDocumentAsync(string? caller, ResourcePath path)
     {
         RequireCaller(caller);
-        var answer = await SendAsync<WireDocuments>(HttpMethod.Post, Wire.GetRoute, new WirePath(path.Text)).ConfigureAwait(false);
-        var document = answer.Documents.Length == 0 ? null : Wire.FromWire(answer.Documents[0]);
+        var documents = await ReadAsync(path, null, async () =>
+        {
+            var answer = await SendAsync<WireDocuments>(HttpMethod.Post, Wire.GetRoute, new WirePath(path.Text)).ConfigureAwait(false);
+            return answer.Documents.Length == 0 ? [] : [Wire.FromWire(answer.Documents[0])];
+        }).ConfigureAwait(false);
         if (_queue is null)
         {
-            return document;
+            return documents.Count == 0 ? null : documents[0];
         }
 
-        var seen = _queue.Overlay(caller, document is null ? [] : [document], p => p.Equals(path), filters: null);
+        var seen = _queue.Overlay(caller, documents, p => p.Equals(path), filters: null);
         return seen.Count == 0 ? null : seen[0];
     }
 
     internal override async Task<List<StoredDocument>> RunQueryAsync(string? caller, ResourcePath collection, IReadOnlyList<KeyValuePair<string, FieldValue>> filters)
     {
         RequireCaller(caller);
-        var answer = await SendAsync<WireDocuments>(HttpMethod.Post, Wire.QueryRoute, ToWire(collection, filters)).ConfigureAwait(false);
-        var documents = answer.Documents.Select(Wire.FromWire).ToList();
+        var documents = await ReadAsync(collection, filters, async () =>
+        {
+            var answer = await SendAsync<WireDocuments>(HttpMethod.Post, Wire.QueryRoute, ToWire(collection, filters)).ConfigureAwait(false);
+            return answer.Documents.Select(Wire.FromWire).ToList();
+        }).ConfigureAwait(false);
         return _queue is null ? documents : _queue.Overlay(caller, documents, p => p.Parent.Equals(collection), filters);
+    }
+
+    /// <summary>
+    /// The server's answer; while it cannot be reached, what this client's listeners last received for
+    /// the same documents (the waiting writes are laid over by the caller), as a phone's cache answers.
+    /// A read that no listener of this run covered still fails.
+    /// </summary>
+    private async Task<List<StoredDocument>> ReadAsync(ResourcePath target, IReadOnlyList<KeyValuePair<string, FieldValue>>? filters,
+        Func<Task<List<StoredDocument>>> fromServer)
+    {
+        try
+        {
+            return await fromServer().ConfigureAwait(false);
+        }
+        catch (CloudStoreException e) when (e.Code == StoreErrorCode.Unavailable && _queue is not null
+                                             && _listeners.LastReceived(target, filters) is { } known)
+        {
+            _options.Log.Info($"[Cloud] {target} is read from what this device last received: {e.Message}");
+            // The server is away, so what waits is known to wait.
+            _queue.ServerAway();
+            return known;
+        }
     }
 
     /// <summary>With a file for waiting writes, the write is kept there first and completes once the server has it.</summary>
@@ -276,6 +319,7 @@ public sealed class RemoteBackend : StoreBackend
 
             using (response)
             {
+                _listeners.ServerAnswered();
                 if (response.IsSuccessStatusCode)
                 {
                     try

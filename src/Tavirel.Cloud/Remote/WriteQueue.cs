@@ -255,7 +255,7 @@ internal sealed class WriteQueue : IDisposable
                     _options.Log.Warning($"[Cloud] {WaitingCount()} change(s) wait on this device for the server ({e.Message}).");
                 }
 
-                ShowWaiting();
+                ServerAway();
 
                 await WaitAsync(delay + TimeSpan.FromMilliseconds(Random.Shared.Next(0, 100))).ConfigureAwait(false);
                 delay = TimeSpan.FromTicks(Math.Min(delay.Ticks * 2, _options.MaxReconnectDelay.Ticks));
@@ -284,7 +284,7 @@ internal sealed class WriteQueue : IDisposable
     }
 
     /// <summary>The server is away: every write that waits is shown locally from now on.</summary>
-    private void ShowWaiting()
+    public void ServerAway()
     {
         List<ResourcePath> paths = [];
         lock (_gate)

@@ -64,10 +64,11 @@ internal sealed class AppWorld : IDisposable
     /// Builds a phone; <paramref name="beforeFirstFrame"/> runs after the creations. With
     /// <paramref name="settle"/>, frames run until the start-up is over: the bar warmed up, the
     /// settings started, the loading screen gone. With <paramref name="firstLaunch"/> the tutorial
-    /// shows instead of the main screens (start it without settling).
+    /// shows instead of the main screens (start it without settling). With <paramref name="cloudAddress"/>
+    /// the phone uses that cloud server instead of the file.
     /// </summary>
     public AppPhone Start(string profile, string? remoteConfig = null, Action<TavirelScene.Handles>? beforeFirstFrame = null, bool settle = true, bool firstLaunch = false,
-        string? culture = null, AdConfig? ads = null)
+        string? culture = null, AdConfig? ads = null, Uri? cloudAddress = null)
     {
         var host = new HeadlessHost(HeadlessHost.CreateOptions(Root, profile, culture: culture is null ? null : System.Globalization.CultureInfo.GetCultureInfo(culture)));
         host.Screen.SetSize(1080, 1920);
@@ -85,6 +86,7 @@ internal sealed class AppWorld : IDisposable
                 ProbeAddress = "http://127.0.0.1:1/",
                 RemoteConfigSource = remoteConfig ?? "RemoteConfig.json",
                 Ads = ads ?? new AdConfig { Enabled = false },
+                CloudAddress = cloudAddress?.ToString() ?? string.Empty,
             });
         });
         var phone = new AppPhone(host, scene);
