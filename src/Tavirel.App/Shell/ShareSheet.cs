@@ -50,9 +50,15 @@ public sealed class SharePanel : Component, IShareSheet
 
     public bool IsShowing => Current is not null && GameObject.ActiveSelf;
 
-    /// <summary>The mail address the "e-mail" button opens: no recipient, the subject and the text, each escaped.</summary>
+    /// <summary>The mail address the "e-mail" button opens: no recipient, the subject and the text with its link, each escaped.</summary>
     public static string MailtoAddress(ShareRequest request)
-        => "mailto:?subject=" + Uri.EscapeDataString(request.Subject) + "&body=" + Uri.EscapeDataString(request.Text);
+        => "mailto:?subject=" + Uri.EscapeDataString(request.Subject) + "&body=" + Uri.EscapeDataString(TextWithLink(request));
+
+    /// <summary>The text, followed by the address on a line of its own when the text does not already carry it.</summary>
+    public static string TextWithLink(ShareRequest request)
+        => request.Url is { Length: > 0 } url && !request.Text.Contains(url, StringComparison.Ordinal)
+            ? request.Text + "\n" + url
+            : request.Text;
 
     /// <summary>
     /// The text as shown: a long address in it may break after its "?" and its "=" (an invisible
@@ -81,7 +87,7 @@ public sealed class SharePanel : Component, IShareSheet
 
         if (bodyText is not null)
         {
-            bodyText.Text = WithLinkBreaks(request.Text, request.Url);
+            bodyText.Text = WithLinkBreaks(TextWithLink(request), request.Url);
         }
 
         if (attachmentText is not null)

@@ -96,10 +96,12 @@ public sealed class PartnerSceneTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Sujet & co", "Ligne é https://x/?a=b&c=d", "mailto:?subject=Sujet%20%26%20co&body=Ligne%20%C3%A9%20https%3A%2F%2Fx%2F%3Fa%3Db%26c%3Dd")]
-    [InlineData("a+b", "un\r\ndeux #3", "mailto:?subject=a%2Bb&body=un%0D%0Adeux%20%233")]
-    public void The_mail_address_escapes_subject_and_body(string subject, string text, string expected)
+    [InlineData("Sujet & co", "Ligne é https://x/?a=b&c=d", null, "mailto:?subject=Sujet%20%26%20co&body=Ligne%20%C3%A9%20https%3A%2F%2Fx%2F%3Fa%3Db%26c%3Dd")]
+    [InlineData("a+b", "un\r\ndeux #3", null, "mailto:?subject=a%2Bb&body=un%0D%0Adeux%20%233")]
+    [InlineData("Carbolène", "Carbolène", "https://x/dev?id=1", "mailto:?subject=Carbol%C3%A8ne&body=Carbol%C3%A8ne%0Ahttps%3A%2F%2Fx%2Fdev%3Fid%3D1")]
+    [InlineData("Invitation", "Viens : https://x/?a=b", "https://x/?a=b", "mailto:?subject=Invitation&body=Viens%20%3A%20https%3A%2F%2Fx%2F%3Fa%3Db")]
+    public void The_mail_address_escapes_subject_and_body_and_carries_the_link_once(string subject, string text, string? url, string expected)
     {
-        Assert.Equal(expected, SharePanel.MailtoAddress(new ShareRequest(subject, text)));
+        Assert.Equal(expected, SharePanel.MailtoAddress(new ShareRequest(subject, text, url)));
     }
 }
