@@ -305,10 +305,13 @@ public static class CarboleneScene
         preview.Color = Color.White;
         var subject = Label("Subject", card.GameObject, string.Empty, 40f, Slate, bold: true);
         PlaceBand(subject.RectTransform, 1f, -890f, 60f, sideMargin: 56f);
+        // The name, then the developer page's address, which may wrap after its "?".
         var body = Label("Text", card.GameObject, string.Empty, 36f, AmberInk, bold: true);
-        PlaceBand(body.RectTransform, 1f, -956f, 56f, sideMargin: 56f);
+        body.Wrap = true;
+        body.VerticalAlignment = VerticalAlignment.Top;
+        PlaceBand(body.RectTransform, 1f, -956f, 150f, sideMargin: 56f);
         var attachment = Label("Attachment", card.GameObject, string.Empty, 28f, Grey);
-        PlaceBand(attachment.RectTransform, 1f, -1020f, 44f, sideMargin: 56f);
+        PlaceBand(attachment.RectTransform, 1f, -1116f, 44f, sideMargin: 56f);
         var panel = layer.GameObject.AddComponent<SharePanel>();
         OverlayBuilder.AddShareButtons(panel, card.GameObject, (Navy, Color.White), (Amber, Navy), (Page, GreyOnPage));
         panel.subjectText = subject;
