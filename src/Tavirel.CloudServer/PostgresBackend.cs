@@ -138,87 +138,163 @@ public sealed class PostgresBackend : StoreBackend
     /// <summary>
     /// The batches of one round in one transaction, under the commit lock: each judged by the rules
     /// over the state the batches before it left (its plan stands before anything is written, so a
-    /// refused batch leaves the others as they were), each with a sequence of its own; the documents,
-    /// the change log and one notice then go in one round trip.
+    /// refused batch leaves the others as they were), each with a sequence of its own. Two round
+    /// trips while the lock is held: the lock with what the rules will read, then every batch's
+    /// commit (one statement each: its number, documents and change log), the notice and the commit.
     /// </summary>
     private (IReadOnlyList<ResourcePath> Touched, Exception? Failure)[] CommitRound(IReadOnlyList<(string? Caller, IReadOnlyList<PendingWrite> Writes)> batches)
         => Guard(() =>
         {
             var outcomes = new (IReadOnlyList<ResourcePath> Touched, Exception? Failure)[batches.Count];
             using var connection = DataSource.OpenConnection();
-            using var transaction = connection.BeginTransaction();
-            var before = LockAndPreload(connection, transaction, batches);
-            List<WritePlan> plans;
-            while (true)
+            long[] sequences;
+            try
             {
-                // The rules may look at documents no one foresaw (a match's users, say): a pass
-                // notes them instead of reading each on its own, one round trip fetches them all,
-                // and the plans are made again, until a pass needed nothing more.
-                var missing = new HashSet<string>(StringComparer.Ordinal);
-                plans = PlanRound(batches, outcomes, before, missing, connection);
-                if (missing.Count == 0)
+                // The transaction is begun and ended by statements of the round's own batches, so
+                // neither costs a round trip of its own.
+                var before = LockAndPreload(connection, batches);
+                List<WritePlan> plans;
+                while (true)
                 {
-                    break;
-                }
-
-                Fetch(connection, transaction, missing, before);
-            }
-
-            if (plans.Count == 0)
-            {
-                transaction.Commit();
-                return outcomes;
-            }
-
-            var sequences = new List<long>();
-            using (var numbering = new NpgsqlBatch(connection, transaction))
-            {
-                foreach (var plan in plans)
-                {
-                    var command = new NpgsqlBatchCommand("INSERT INTO commits (at) VALUES ($1) RETURNING seq");
-                    command.Parameters.Add(new NpgsqlParameter { Value = plan.Time.ToDateTime(), NpgsqlDbType = NpgsqlDbType.TimestampTz });
-                    numbering.BatchCommands.Add(command);
-                }
-
-                using var reader = numbering.ExecuteReader();
-                do
-                {
-                    while (reader.Read())
+                    // The rules may look at documents no one foresaw: a pass notes them instead of
+                    // reading each on its own, one round trip fetches them all, and the plans are
+                    // made again, until a pass needed nothing more.
+                    var missing = new HashSet<string>(StringComparer.Ordinal);
+                    plans = PlanRound(batches, outcomes, before, missing, connection);
+                    if (missing.Count == 0)
                     {
-                        sequences.Add(reader.GetInt64(0));
+                        break;
                     }
-                }
-                while (reader.NextResult());
-            }
 
-            // The documents, the change log and the notice in one round trip: the commit lock is held for as short as can be.
-            using var batch = new NpgsqlBatch(connection, transaction);
-            for (var p = 0; p < plans.Count; p++)
+                    Fetch(connection, missing, before);
+                }
+
+                sequences = WriteAndCommit(connection, plans);
+            }
+            catch
             {
-                var sequence = sequences[p];
-                foreach (var (path, document) in plans[p].Results)
-                {
-                    batch.BatchCommands.Add(document is null
-                        ? BatchCommand("DELETE FROM documents WHERE path = $1", path.Text)
-                        : BatchCommand(
-                            "INSERT INTO documents (path, parent, id, fields, seq) VALUES ($1, $2, $3, $4::jsonb, $5) " +
-                            "ON CONFLICT (path) DO UPDATE SET fields = excluded.fields, seq = excluded.seq",
-                            path.Text, path.Parent.Text, path.LastSegment, document.Encoded, sequence));
-                    batch.BatchCommands.Add(BatchCommand("INSERT INTO commit_paths (seq, path) VALUES ($1, $2)", sequence, path.Text));
-                }
-
-                if (sequence % Math.Max(1, _options.ChangeLogKept / 10) == 0)
-                {
-                    batch.BatchCommands.Add(BatchCommand("DELETE FROM commit_paths WHERE seq <= $1", sequence - _options.ChangeLogKept));
-                    batch.BatchCommands.Add(BatchCommand("DELETE FROM commits WHERE seq <= $1", sequence - _options.ChangeLogKept));
-                }
+                RollBack(connection);
+                throw;
             }
 
-            batch.BatchCommands.Add(BatchCommand("SELECT pg_notify($1, $2)", Channel, sequences[^1].ToString(CultureInfo.InvariantCulture)));
-            batch.ExecuteNonQuery();
-            transaction.Commit();
+            PruneChangeLog(connection, sequences);
             return outcomes;
         });
+
+    /// <summary>
+    /// Stores the plans in order, each numbered by its own insert into the change log, announces the
+    /// round and commits, in one round trip; gives each plan's sequence.
+    /// </summary>
+    private static long[] WriteAndCommit(NpgsqlConnection connection, List<WritePlan> plans)
+    {
+        using var batch = new NpgsqlBatch(connection);
+        foreach (var plan in plans)
+        {
+            var written = new List<(ResourcePath Path, StoredDocument Document)>();
+            var deleted = new List<string>();
+            foreach (var (path, document) in plan.Results)
+            {
+                if (document is null)
+                {
+                    deleted.Add(path.Text);
+                }
+                else
+                {
+                    written.Add((path, document));
+                }
+            }
+
+            // A plan touches each document once, so the one statement never meets a path twice.
+            var command = new NpgsqlBatchCommand("""
+                WITH c AS (INSERT INTO commits (at) VALUES ($1) RETURNING seq),
+                w AS (INSERT INTO documents (path, parent, id, fields, seq)
+                    SELECT u.path, u.parent, u.id, u.fields::jsonb, c.seq FROM c, unnest($2::text[], $3::text[], $4::text[], $5::text[]) AS u (path, parent, id, fields)
+                    ON CONFLICT (path) DO UPDATE SET fields = excluded.fields, seq = excluded.seq),
+                d AS (DELETE FROM documents WHERE path = ANY($6::text[])),
+                l AS (INSERT INTO commit_paths (seq, path) SELECT c.seq, p FROM c, unnest($7::text[]) AS p)
+                SELECT seq FROM c
+                """);
+            command.Parameters.Add(new NpgsqlParameter { Value = plan.Time.ToDateTime(), NpgsqlDbType = NpgsqlDbType.TimestampTz });
+            command.Parameters.Add(new NpgsqlParameter { Value = written.Select(w => w.Path.Text).ToArray() });
+            command.Parameters.Add(new NpgsqlParameter { Value = written.Select(w => w.Path.Parent.Text).ToArray() });
+            command.Parameters.Add(new NpgsqlParameter { Value = written.Select(w => w.Path.LastSegment).ToArray() });
+            command.Parameters.Add(new NpgsqlParameter { Value = written.Select(w => w.Document.Encoded).ToArray() });
+            command.Parameters.Add(new NpgsqlParameter { Value = deleted.ToArray() });
+            command.Parameters.Add(new NpgsqlParameter { Value = plan.Touched.Select(path => path.Text).ToArray() });
+            batch.BatchCommands.Add(command);
+        }
+
+        if (plans.Count > 0)
+        {
+            batch.BatchCommands.Add(BatchCommand("SELECT pg_notify($1, currval(pg_get_serial_sequence('commits', 'seq'))::text)", Channel));
+        }
+
+        batch.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
+        var sequences = new long[plans.Count];
+        using var reader = batch.ExecuteReader();
+        for (var p = 0; p < plans.Count; p++)
+        {
+            reader.Read();
+            sequences[p] = reader.GetInt64(0);
+            reader.NextResult();
+        }
+
+        while (reader.NextResult())
+        {
+        }
+
+        return sequences;
+    }
+
+    /// <summary>A round that failed leaves no transaction open on a connection going back to the pool.</summary>
+    private static void RollBack(NpgsqlConnection connection)
+    {
+        if (connection.FullState != System.Data.ConnectionState.Open)
+        {
+            return;
+        }
+
+        try
+        {
+            Execute(connection, "ROLLBACK");
+        }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException or IOException or TimeoutException)
+        {
+            // The connection broke: the server rolls the transaction back on its own.
+        }
+    }
+
+    /// <summary>
+    /// Every tenth of the kept length, the change log drops what is older than it keeps: after the
+    /// commit and outside the lock, since only readers far behind could still want those rows.
+    /// </summary>
+    private void PruneChangeLog(NpgsqlConnection connection, long[] sequences)
+    {
+        if (sequences.Length == 0)
+        {
+            return;
+        }
+
+        var step = Math.Max(1, _options.ChangeLogKept / 10);
+        var last = sequences[^1];
+        if ((sequences[0] - 1) / step == last / step)
+        {
+            return;
+        }
+
+        try
+        {
+            using var batch = new NpgsqlBatch(connection);
+            batch.BatchCommands.Add(BatchCommand("DELETE FROM commit_paths WHERE seq <= $1", last - _options.ChangeLogKept));
+            batch.BatchCommands.Add(BatchCommand("DELETE FROM commits WHERE seq <= $1", last - _options.ChangeLogKept));
+            batch.ExecuteNonQuery();
+        }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException or IOException or TimeoutException)
+        {
+            // The round is committed whatever becomes of this; a later one prunes again.
+            _options.Log.Error($"[Cloud] Pruning the change log in {Location} failed: {e.Message}");
+        }
+    }
 
     /// <summary>
     /// Plans the round's batches in order, each over the state the ones before it leave; a document
@@ -273,14 +349,14 @@ public sealed class PostgresBackend : StoreBackend
     }
 
     /// <summary>Reads the given documents into <paramref name="known"/> in one round trip (missing ones as null).</summary>
-    private static void Fetch(NpgsqlConnection connection, NpgsqlTransaction transaction, IReadOnlyCollection<string> paths, Dictionary<string, string?> known)
+    private static void Fetch(NpgsqlConnection connection, IReadOnlyCollection<string> paths, Dictionary<string, string?> known)
     {
         foreach (var path in paths)
         {
             known[path] = null;
         }
 
-        using var command = new NpgsqlCommand("SELECT path, fields::text FROM documents WHERE path = ANY($1)", connection, transaction);
+        using var command = new NpgsqlCommand("SELECT path, fields::text FROM documents WHERE path = ANY($1)", connection);
         command.Parameters.Add(new NpgsqlParameter { Value = paths.ToArray() });
         using var reader = command.ExecuteReader();
         while (reader.Read())
@@ -290,11 +366,12 @@ public sealed class PostgresBackend : StoreBackend
     }
 
     /// <summary>
-    /// Takes the commit lock and reads, in the same round trip, what the rules will look at: the
-    /// written documents and the user records of their owners and of the caller (missing: null).
+    /// Begins the transaction, takes the commit lock and reads, in the same round trip, what the rules
+    /// will look at: the written documents and the user records of their owners, of the users a match
+    /// record names and of the caller (missing: null).
     /// </summary>
     private static Dictionary<string, string?> LockAndPreload(
-        NpgsqlConnection connection, NpgsqlTransaction transaction, IReadOnlyList<(string? Caller, IReadOnlyList<PendingWrite> Writes)> batches)
+        NpgsqlConnection connection, IReadOnlyList<(string? Caller, IReadOnlyList<PendingWrite> Writes)> batches)
     {
         var wanted = new HashSet<string>(StringComparer.Ordinal);
         foreach (var (caller, writes) in batches)
@@ -306,6 +383,17 @@ public sealed class PostgresBackend : StoreBackend
                 {
                     wanted.Add(AccessRules.Users + "/" + write.Path[1]);
                 }
+
+                // A match record's id names its two users, whose records the rules compare.
+                if ((write.Path.Length == 2 && write.Path[0] == AccessRules.Matches) || (write.Path.Length == 4 && write.Path[2] == AccessRules.Matches))
+                {
+                    var pieces = write.Path.LastSegment.Split('_');
+                    if (pieces.Length == 3)
+                    {
+                        wanted.Add(AccessRules.Users + "/" + pieces[1]);
+                        wanted.Add(AccessRules.Users + "/" + pieces[2]);
+                    }
+                }
             }
 
             if (!string.IsNullOrEmpty(caller))
@@ -315,15 +403,21 @@ public sealed class PostgresBackend : StoreBackend
         }
 
         var found = wanted.ToDictionary(path => path, _ => (string?)null, StringComparer.Ordinal);
-        using var batch = new NpgsqlBatch(connection, transaction);
+        // The read is a statement of its own after the lock's, so its snapshot sees every commit made before the lock was had.
+        using var batch = new NpgsqlBatch(connection);
+        batch.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN"));
         batch.BatchCommands.Add(BatchCommand("SELECT pg_advisory_xact_lock($1)", CommitLock));
         batch.BatchCommands.Add(BatchCommand("SELECT path, fields::text FROM documents WHERE path = ANY($1)", (object)wanted.ToArray()));
         using var reader = batch.ExecuteReader();
-        reader.NextResult();
-        while (reader.Read())
+        do
         {
-            found[reader.GetString(0)] = reader.GetString(1);
+            // The lock's result is one void column; the documents come as path and fields.
+            while (reader.FieldCount == 2 && reader.Read())
+            {
+                found[reader.GetString(0)] = reader.GetString(1);
+            }
         }
+        while (reader.NextResult());
 
         return found;
     }
