@@ -139,15 +139,16 @@ public sealed class PostgresBackend : StoreBackend
     /// The batches of one round in one transaction, under the commit lock: each judged by the rules
     /// over the state the batches before it left (its plan stands before anything is written, so a
     /// refused batch leaves the others as they were), each with a sequence of its own. Two round
-    /// trips while the lock is held: the lock with what the rules will read, then every batch's
-    /// commit (one statement each: its number, documents and change log), the notice and the commit.
+    /// trips while the lock is held: the lock with what the rules will read, then the round's writes,
+    /// change log and notice in one statement, with the commit.
     /// </summary>
     private (IReadOnlyList<ResourcePath> Touched, Exception? Failure)[] CommitRound(IReadOnlyList<(string? Caller, IReadOnlyList<PendingWrite> Writes)> batches)
         => Guard(() =>
         {
             var outcomes = new (IReadOnlyList<ResourcePath> Touched, Exception? Failure)[batches.Count];
             using var connection = DataSource.OpenConnection();
-            long[] sequences;
+            long last;
+            int committed;
             try
             {
                 // The transaction is begun and ended by statements of the round's own batches, so
@@ -169,7 +170,8 @@ public sealed class PostgresBackend : StoreBackend
                     Fetch(connection, missing, before);
                 }
 
-                sequences = WriteAndCommit(connection, plans);
+                last = WriteAndCommit(connection, plans);
+                committed = plans.Count;
             }
             catch
             {
@@ -177,74 +179,70 @@ public sealed class PostgresBackend : StoreBackend
                 throw;
             }
 
-            PruneChangeLog(connection, sequences);
+            PruneChangeLog(connection, last - committed + 1, last);
             return outcomes;
         });
 
     /// <summary>
-    /// Stores the plans in order, each numbered by its own insert into the change log, announces the
-    /// round and commits, in one round trip; gives each plan's sequence.
+    /// Stores the plans in one statement and commits, in one round trip; gives the round's last
+    /// sequence. The plans take consecutive sequences in queue order (reserved at once: only a
+    /// holder of the commit lock draws from them); each document is stored once, as the round
+    /// leaves it, with the sequence of the last plan that touched it, while the change log keeps
+    /// every plan's paths under its own sequence.
     /// </summary>
-    private static long[] WriteAndCommit(NpgsqlConnection connection, List<WritePlan> plans)
+    private static long WriteAndCommit(NpgsqlConnection connection, List<WritePlan> plans)
     {
         using var batch = new NpgsqlBatch(connection);
-        foreach (var plan in plans)
+        if (plans.Count > 0)
         {
-            var written = new List<(ResourcePath Path, StoredDocument Document)>();
-            var deleted = new List<string>();
-            foreach (var (path, document) in plan.Results)
+            var final = new Dictionary<ResourcePath, (int Plan, StoredDocument? Document)>();
+            var logged = new List<(int Plan, string Path)>();
+            for (var p = 0; p < plans.Count; p++)
             {
-                if (document is null)
+                foreach (var (path, document) in plans[p].Results)
                 {
-                    deleted.Add(path.Text);
-                }
-                else
-                {
-                    written.Add((path, document));
+                    final[path] = (p + 1, document);
+                    logged.Add((p + 1, path.Text));
                 }
             }
 
-            // A plan touches each document once, so the one statement never meets a path twice.
+            var written = final.Where(entry => entry.Value.Document is not null).ToList();
             var command = new NpgsqlBatchCommand("""
-                WITH c AS (INSERT INTO commits (at) VALUES ($1) RETURNING seq),
+                WITH r AS (SELECT setval(pg_get_serial_sequence('commits', 'seq'), nextval(pg_get_serial_sequence('commits', 'seq')) + $1::int - 1) AS last),
+                n AS (SELECT i, r.last - $1::int + i AS seq FROM r, generate_series(1, $1::int) AS i),
+                c AS (INSERT INTO commits (seq, at) SELECT n.seq, t.at FROM unnest($2::timestamptz[]) WITH ORDINALITY AS t (at, i) JOIN n USING (i)),
+                l AS (INSERT INTO commit_paths (seq, path) SELECT n.seq, u.path FROM unnest($3::int[], $4::text[]) AS u (i, path) JOIN n USING (i)),
                 w AS (INSERT INTO documents (path, parent, id, fields, seq)
-                    SELECT u.path, u.parent, u.id, u.fields::jsonb, c.seq FROM c, unnest($2::text[], $3::text[], $4::text[], $5::text[]) AS u (path, parent, id, fields)
+                    SELECT u.path, u.parent, u.id, u.fields::jsonb, n.seq FROM unnest($5::int[], $6::text[], $7::text[], $8::text[], $9::text[]) AS u (i, path, parent, id, fields) JOIN n USING (i)
                     ON CONFLICT (path) DO UPDATE SET fields = excluded.fields, seq = excluded.seq),
-                d AS (DELETE FROM documents WHERE path = ANY($6::text[])),
-                l AS (INSERT INTO commit_paths (seq, path) SELECT c.seq, p FROM c, unnest($7::text[]) AS p)
-                SELECT seq FROM c
+                d AS (DELETE FROM documents WHERE path = ANY($10::text[]))
+                SELECT r.last, pg_notify($11, r.last::text) FROM r
                 """);
-            command.Parameters.Add(new NpgsqlParameter { Value = plan.Time.ToDateTime(), NpgsqlDbType = NpgsqlDbType.TimestampTz });
-            command.Parameters.Add(new NpgsqlParameter { Value = written.Select(w => w.Path.Text).ToArray() });
-            command.Parameters.Add(new NpgsqlParameter { Value = written.Select(w => w.Path.Parent.Text).ToArray() });
-            command.Parameters.Add(new NpgsqlParameter { Value = written.Select(w => w.Path.LastSegment).ToArray() });
-            command.Parameters.Add(new NpgsqlParameter { Value = written.Select(w => w.Document.Encoded).ToArray() });
-            command.Parameters.Add(new NpgsqlParameter { Value = deleted.ToArray() });
-            command.Parameters.Add(new NpgsqlParameter { Value = plan.Touched.Select(path => path.Text).ToArray() });
+            Parameter(command, plans.Count);
+            command.Parameters.Add(new NpgsqlParameter { Value = plans.Select(plan => plan.Time.ToDateTime()).ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.TimestampTz });
+            Parameter(command, logged.Select(entry => entry.Plan).ToArray());
+            Parameter(command, logged.Select(entry => entry.Path).ToArray());
+            Parameter(command, written.Select(entry => entry.Value.Plan).ToArray());
+            Parameter(command, written.Select(entry => entry.Key.Text).ToArray());
+            Parameter(command, written.Select(entry => entry.Key.Parent.Text).ToArray());
+            Parameter(command, written.Select(entry => entry.Key.LastSegment).ToArray());
+            Parameter(command, written.Select(entry => entry.Value.Document!.Encoded).ToArray());
+            Parameter(command, final.Where(entry => entry.Value.Document is null).Select(entry => entry.Key.Text).ToArray());
+            Parameter(command, Channel);
             batch.BatchCommands.Add(command);
         }
 
-        if (plans.Count > 0)
-        {
-            batch.BatchCommands.Add(BatchCommand("SELECT pg_notify($1, currval(pg_get_serial_sequence('commits', 'seq'))::text)", Channel));
-        }
-
         batch.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
-        var sequences = new long[plans.Count];
         using var reader = batch.ExecuteReader();
-        for (var p = 0; p < plans.Count; p++)
-        {
-            reader.Read();
-            sequences[p] = reader.GetInt64(0);
-            reader.NextResult();
-        }
-
+        var last = plans.Count > 0 && reader.Read() ? reader.GetInt64(0) : 0;
         while (reader.NextResult())
         {
         }
 
-        return sequences;
+        return last;
     }
+
+    private static void Parameter(NpgsqlBatchCommand command, object value) => command.Parameters.Add(new NpgsqlParameter { Value = value });
 
     /// <summary>A round that failed leaves no transaction open on a connection going back to the pool.</summary>
     private static void RollBack(NpgsqlConnection connection)
@@ -268,16 +266,10 @@ public sealed class PostgresBackend : StoreBackend
     /// Every tenth of the kept length, the change log drops what is older than it keeps: after the
     /// commit and outside the lock, since only readers far behind could still want those rows.
     /// </summary>
-    private void PruneChangeLog(NpgsqlConnection connection, long[] sequences)
+    private void PruneChangeLog(NpgsqlConnection connection, long first, long last)
     {
-        if (sequences.Length == 0)
-        {
-            return;
-        }
-
         var step = Math.Max(1, _options.ChangeLogKept / 10);
-        var last = sequences[^1];
-        if ((sequences[0] - 1) / step == last / step)
+        if (last < first || (first - 1) / step == last / step)
         {
             return;
         }
