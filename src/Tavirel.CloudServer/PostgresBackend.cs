@@ -138,87 +138,155 @@ public sealed class PostgresBackend : StoreBackend
     /// <summary>
     /// The batches of one round in one transaction, under the commit lock: each judged by the rules
     /// over the state the batches before it left (its plan stands before anything is written, so a
-    /// refused batch leaves the others as they were), each with a sequence of its own; the documents,
-    /// the change log and one notice then go in one round trip.
+    /// refused batch leaves the others as they were), each with a sequence of its own. Two round
+    /// trips while the lock is held: the lock with what the rules will read, then the round's writes,
+    /// change log and notice in one statement, with the commit.
     /// </summary>
     private (IReadOnlyList<ResourcePath> Touched, Exception? Failure)[] CommitRound(IReadOnlyList<(string? Caller, IReadOnlyList<PendingWrite> Writes)> batches)
         => Guard(() =>
         {
             var outcomes = new (IReadOnlyList<ResourcePath> Touched, Exception? Failure)[batches.Count];
             using var connection = DataSource.OpenConnection();
-            using var transaction = connection.BeginTransaction();
-            var before = LockAndPreload(connection, transaction, batches);
-            List<WritePlan> plans;
-            while (true)
+            long last;
+            int committed;
+            try
             {
-                // The rules may look at documents no one foresaw (a match's users, say): a pass
-                // notes them instead of reading each on its own, one round trip fetches them all,
-                // and the plans are made again, until a pass needed nothing more.
-                var missing = new HashSet<string>(StringComparer.Ordinal);
-                plans = PlanRound(batches, outcomes, before, missing, connection);
-                if (missing.Count == 0)
+                // The transaction is begun and ended by statements of the round's own batches, so
+                // neither costs a round trip of its own.
+                var before = LockAndPreload(connection, batches);
+                List<WritePlan> plans;
+                while (true)
                 {
-                    break;
-                }
-
-                Fetch(connection, transaction, missing, before);
-            }
-
-            if (plans.Count == 0)
-            {
-                transaction.Commit();
-                return outcomes;
-            }
-
-            var sequences = new List<long>();
-            using (var numbering = new NpgsqlBatch(connection, transaction))
-            {
-                foreach (var plan in plans)
-                {
-                    var command = new NpgsqlBatchCommand("INSERT INTO commits (at) VALUES ($1) RETURNING seq");
-                    command.Parameters.Add(new NpgsqlParameter { Value = plan.Time.ToDateTime(), NpgsqlDbType = NpgsqlDbType.TimestampTz });
-                    numbering.BatchCommands.Add(command);
-                }
-
-                using var reader = numbering.ExecuteReader();
-                do
-                {
-                    while (reader.Read())
+                    // The rules may look at documents no one foresaw: a pass notes them instead of
+                    // reading each on its own, one round trip fetches them all, and the plans are
+                    // made again, until a pass needed nothing more.
+                    var missing = new HashSet<string>(StringComparer.Ordinal);
+                    plans = PlanRound(batches, outcomes, before, missing, connection);
+                    if (missing.Count == 0)
                     {
-                        sequences.Add(reader.GetInt64(0));
+                        break;
                     }
-                }
-                while (reader.NextResult());
-            }
 
-            // The documents, the change log and the notice in one round trip: the commit lock is held for as short as can be.
-            using var batch = new NpgsqlBatch(connection, transaction);
-            for (var p = 0; p < plans.Count; p++)
+                    Fetch(connection, missing, before);
+                }
+
+                last = WriteAndCommit(connection, plans);
+                committed = plans.Count;
+            }
+            catch
             {
-                var sequence = sequences[p];
-                foreach (var (path, document) in plans[p].Results)
-                {
-                    batch.BatchCommands.Add(document is null
-                        ? BatchCommand("DELETE FROM documents WHERE path = $1", path.Text)
-                        : BatchCommand(
-                            "INSERT INTO documents (path, parent, id, fields, seq) VALUES ($1, $2, $3, $4::jsonb, $5) " +
-                            "ON CONFLICT (path) DO UPDATE SET fields = excluded.fields, seq = excluded.seq",
-                            path.Text, path.Parent.Text, path.LastSegment, document.Encoded, sequence));
-                    batch.BatchCommands.Add(BatchCommand("INSERT INTO commit_paths (seq, path) VALUES ($1, $2)", sequence, path.Text));
-                }
-
-                if (sequence % Math.Max(1, _options.ChangeLogKept / 10) == 0)
-                {
-                    batch.BatchCommands.Add(BatchCommand("DELETE FROM commit_paths WHERE seq <= $1", sequence - _options.ChangeLogKept));
-                    batch.BatchCommands.Add(BatchCommand("DELETE FROM commits WHERE seq <= $1", sequence - _options.ChangeLogKept));
-                }
+                RollBack(connection);
+                throw;
             }
 
-            batch.BatchCommands.Add(BatchCommand("SELECT pg_notify($1, $2)", Channel, sequences[^1].ToString(CultureInfo.InvariantCulture)));
-            batch.ExecuteNonQuery();
-            transaction.Commit();
+            PruneChangeLog(connection, last - committed + 1, last);
             return outcomes;
         });
+
+    /// <summary>
+    /// Stores the plans in one statement and commits, in one round trip; gives the round's last
+    /// sequence. The plans take consecutive sequences in queue order (reserved at once: only a
+    /// holder of the commit lock draws from them); each document is stored once, as the round
+    /// leaves it, with the sequence of the last plan that touched it, while the change log keeps
+    /// every plan's paths under its own sequence.
+    /// </summary>
+    private static long WriteAndCommit(NpgsqlConnection connection, List<WritePlan> plans)
+    {
+        using var batch = new NpgsqlBatch(connection);
+        if (plans.Count > 0)
+        {
+            var final = new Dictionary<ResourcePath, (int Plan, StoredDocument? Document)>();
+            var logged = new List<(int Plan, string Path)>();
+            for (var p = 0; p < plans.Count; p++)
+            {
+                foreach (var (path, document) in plans[p].Results)
+                {
+                    final[path] = (p + 1, document);
+                    logged.Add((p + 1, path.Text));
+                }
+            }
+
+            var written = final.Where(entry => entry.Value.Document is not null).ToList();
+            var command = new NpgsqlBatchCommand("""
+                WITH r AS (SELECT setval(pg_get_serial_sequence('commits', 'seq'), nextval(pg_get_serial_sequence('commits', 'seq')) + $1::int - 1) AS last),
+                n AS (SELECT i, r.last - $1::int + i AS seq FROM r, generate_series(1, $1::int) AS i),
+                c AS (INSERT INTO commits (seq, at) SELECT n.seq, t.at FROM unnest($2::timestamptz[]) WITH ORDINALITY AS t (at, i) JOIN n USING (i)),
+                l AS (INSERT INTO commit_paths (seq, path) SELECT n.seq, u.path FROM unnest($3::int[], $4::text[]) AS u (i, path) JOIN n USING (i)),
+                w AS (INSERT INTO documents (path, parent, id, fields, seq)
+                    SELECT u.path, u.parent, u.id, u.fields::jsonb, n.seq FROM unnest($5::int[], $6::text[], $7::text[], $8::text[], $9::text[]) AS u (i, path, parent, id, fields) JOIN n USING (i)
+                    ON CONFLICT (path) DO UPDATE SET fields = excluded.fields, seq = excluded.seq),
+                d AS (DELETE FROM documents WHERE path = ANY($10::text[]))
+                SELECT r.last, pg_notify($11, r.last::text) FROM r
+                """);
+            Parameter(command, plans.Count);
+            command.Parameters.Add(new NpgsqlParameter { Value = plans.Select(plan => plan.Time.ToDateTime()).ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.TimestampTz });
+            Parameter(command, logged.Select(entry => entry.Plan).ToArray());
+            Parameter(command, logged.Select(entry => entry.Path).ToArray());
+            Parameter(command, written.Select(entry => entry.Value.Plan).ToArray());
+            Parameter(command, written.Select(entry => entry.Key.Text).ToArray());
+            Parameter(command, written.Select(entry => entry.Key.Parent.Text).ToArray());
+            Parameter(command, written.Select(entry => entry.Key.LastSegment).ToArray());
+            Parameter(command, written.Select(entry => entry.Value.Document!.Encoded).ToArray());
+            Parameter(command, final.Where(entry => entry.Value.Document is null).Select(entry => entry.Key.Text).ToArray());
+            Parameter(command, Channel);
+            batch.BatchCommands.Add(command);
+        }
+
+        batch.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
+        using var reader = batch.ExecuteReader();
+        var last = plans.Count > 0 && reader.Read() ? reader.GetInt64(0) : 0;
+        while (reader.NextResult())
+        {
+        }
+
+        return last;
+    }
+
+    private static void Parameter(NpgsqlBatchCommand command, object value) => command.Parameters.Add(new NpgsqlParameter { Value = value });
+
+    /// <summary>A round that failed leaves no transaction open on a connection going back to the pool.</summary>
+    private static void RollBack(NpgsqlConnection connection)
+    {
+        if (connection.FullState != System.Data.ConnectionState.Open)
+        {
+            return;
+        }
+
+        try
+        {
+            Execute(connection, "ROLLBACK");
+        }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException or IOException or TimeoutException)
+        {
+            // The connection broke: the server rolls the transaction back on its own.
+        }
+    }
+
+    /// <summary>
+    /// Every tenth of the kept length, the change log drops what is older than it keeps: after the
+    /// commit and outside the lock, since only readers far behind could still want those rows.
+    /// </summary>
+    private void PruneChangeLog(NpgsqlConnection connection, long first, long last)
+    {
+        var step = Math.Max(1, _options.ChangeLogKept / 10);
+        if (last < first || (first - 1) / step == last / step)
+        {
+            return;
+        }
+
+        try
+        {
+            using var batch = new NpgsqlBatch(connection);
+            batch.BatchCommands.Add(BatchCommand("DELETE FROM commit_paths WHERE seq <= $1", last - _options.ChangeLogKept));
+            batch.BatchCommands.Add(BatchCommand("DELETE FROM commits WHERE seq <= $1", last - _options.ChangeLogKept));
+            batch.ExecuteNonQuery();
+        }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException or IOException or TimeoutException)
+        {
+            // The round is committed whatever becomes of this; a later one prunes again.
+            _options.Log.Error($"[Cloud] Pruning the change log in {Location} failed: {e.Message}");
+        }
+    }
 
     /// <summary>
     /// Plans the round's batches in order, each over the state the ones before it leave; a document
@@ -273,14 +341,14 @@ public sealed class PostgresBackend : StoreBackend
     }
 
     /// <summary>Reads the given documents into <paramref name="known"/> in one round trip (missing ones as null).</summary>
-    private static void Fetch(NpgsqlConnection connection, NpgsqlTransaction transaction, IReadOnlyCollection<string> paths, Dictionary<string, string?> known)
+    private static void Fetch(NpgsqlConnection connection, IReadOnlyCollection<string> paths, Dictionary<string, string?> known)
     {
         foreach (var path in paths)
         {
             known[path] = null;
         }
 
-        using var command = new NpgsqlCommand("SELECT path, fields::text FROM documents WHERE path = ANY($1)", connection, transaction);
+        using var command = new NpgsqlCommand("SELECT path, fields::text FROM documents WHERE path = ANY($1)", connection);
         command.Parameters.Add(new NpgsqlParameter { Value = paths.ToArray() });
         using var reader = command.ExecuteReader();
         while (reader.Read())
@@ -290,11 +358,12 @@ public sealed class PostgresBackend : StoreBackend
     }
 
     /// <summary>
-    /// Takes the commit lock and reads, in the same round trip, what the rules will look at: the
-    /// written documents and the user records of their owners and of the caller (missing: null).
+    /// Begins the transaction, takes the commit lock and reads, in the same round trip, what the rules
+    /// will look at: the written documents and the user records of their owners, of the users a match
+    /// record names and of the caller (missing: null).
     /// </summary>
     private static Dictionary<string, string?> LockAndPreload(
-        NpgsqlConnection connection, NpgsqlTransaction transaction, IReadOnlyList<(string? Caller, IReadOnlyList<PendingWrite> Writes)> batches)
+        NpgsqlConnection connection, IReadOnlyList<(string? Caller, IReadOnlyList<PendingWrite> Writes)> batches)
     {
         var wanted = new HashSet<string>(StringComparer.Ordinal);
         foreach (var (caller, writes) in batches)
@@ -306,6 +375,17 @@ public sealed class PostgresBackend : StoreBackend
                 {
                     wanted.Add(AccessRules.Users + "/" + write.Path[1]);
                 }
+
+                // A match record's id names its two users, whose records the rules compare.
+                if ((write.Path.Length == 2 && write.Path[0] == AccessRules.Matches) || (write.Path.Length == 4 && write.Path[2] == AccessRules.Matches))
+                {
+                    var pieces = write.Path.LastSegment.Split('_');
+                    if (pieces.Length == 3)
+                    {
+                        wanted.Add(AccessRules.Users + "/" + pieces[1]);
+                        wanted.Add(AccessRules.Users + "/" + pieces[2]);
+                    }
+                }
             }
 
             if (!string.IsNullOrEmpty(caller))
@@ -315,15 +395,21 @@ public sealed class PostgresBackend : StoreBackend
         }
 
         var found = wanted.ToDictionary(path => path, _ => (string?)null, StringComparer.Ordinal);
-        using var batch = new NpgsqlBatch(connection, transaction);
+        // The read is a statement of its own after the lock's, so its snapshot sees every commit made before the lock was had.
+        using var batch = new NpgsqlBatch(connection);
+        batch.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN"));
         batch.BatchCommands.Add(BatchCommand("SELECT pg_advisory_xact_lock($1)", CommitLock));
         batch.BatchCommands.Add(BatchCommand("SELECT path, fields::text FROM documents WHERE path = ANY($1)", (object)wanted.ToArray()));
         using var reader = batch.ExecuteReader();
-        reader.NextResult();
-        while (reader.Read())
+        do
         {
-            found[reader.GetString(0)] = reader.GetString(1);
+            // The lock's result is one void column; the documents come as path and fields.
+            while (reader.FieldCount == 2 && reader.Read())
+            {
+                found[reader.GetString(0)] = reader.GetString(1);
+            }
         }
+        while (reader.NextResult());
 
         return found;
     }

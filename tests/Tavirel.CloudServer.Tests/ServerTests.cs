@@ -157,6 +157,53 @@ public sealed class ServerTests
         Assert.Equal(40, postgres.RunQuery(account.UserId, Wire.ParsePath($"users/{account.UserId}/choices", wantDocument: false), []).Count);
     }
 
+    [SkippableFact]
+    public async Task Batches_on_one_document_sent_at_once_are_each_answered_as_if_alone_in_queue_order()
+    {
+        await using var fixture = await ServerFixture.StartAsync(Storage.Postgres);
+        using var postgres = PostgresBackend.Open(fixture.Servers.PostgresConnection!);
+        var alice = (await postgres.CreateAccountAsync()).UserId;
+        var bob = (await postgres.CreateAccountAsync()).UserId;
+        ResourcePath Choice(string user, int id) => Wire.ParsePath($"users/{user}/choices/{id}", wantDocument: true);
+        static Dictionary<string, FieldValue> Note(string text) => new() { ["note"] = text };
+        static async Task<StoreErrorCode?> Outcome(Task commit)
+        {
+            try
+            {
+                await commit;
+                return null;
+            }
+            catch (CloudStoreException e)
+            {
+                return e.Code;
+            }
+        }
+
+        // Sent at once, so the writer takes several of each document's batches in one round.
+        var sent = Enumerable.Range(1, 12).Select(i => new[]
+        {
+            postgres.CommitAsync(alice, [new(WriteKind.Set, Choice(alice, i), Note("first"))]),
+            postgres.CommitAsync(alice, [new(WriteKind.Merge, Choice(alice, i), Note("refused")), new(WriteKind.Set, Choice(bob, i), Note("refused"))]),
+            postgres.CommitAsync(alice, [new(WriteKind.Update, Choice(alice, i), Note("second"))]),
+            postgres.CommitAsync(alice, [new(WriteKind.Delete, Choice(alice, i), null), new(WriteKind.Set, Choice(alice, 100 + i), Note("beside"))]),
+            postgres.CommitAsync(alice, [new(WriteKind.Update, Choice(alice, i), Note("gone"))]),
+            postgres.CommitAsync(alice, i % 2 == 1 ? [new(WriteKind.Set, Choice(alice, i), Note("last"))] : [new(WriteKind.Delete, Choice(alice, i), null)]),
+        }).ToList();
+
+        foreach (var batches in sent)
+        {
+            Assert.Equal([null, StoreErrorCode.PermissionDenied, null, null, StoreErrorCode.NotFound, null], await Task.WhenAll(batches.Select(Outcome)));
+        }
+
+        for (var i = 1; i <= 12; i++)
+        {
+            Assert.Equal(i % 2 == 1 ? "last" : null, postgres.ReadDocument(alice, Choice(alice, i))?.TextField("note"));
+            Assert.Equal("beside", postgres.ReadDocument(alice, Choice(alice, 100 + i))?.TextField("note"));
+        }
+
+        Assert.Empty(postgres.RunQuery(bob, Wire.ParsePath($"users/{bob}/choices", wantDocument: false), []));
+    }
+
     [SkippableTheory]
     [MemberData(nameof(RefusedCases))]
     public async Task Another_accounts_data_is_refused_with_the_stores_error_and_left_as_it_was(Storage storage, string operation)
