@@ -14,8 +14,10 @@ public sealed class UncoveredWindowTests : IDisposable
         }
     }
 
-    [SkippableFact]
-    public void A_still_window_shows_its_own_picture_again_once_another_window_goes()
+    [SkippableTheory]
+    [InlineData("covered by another window")]
+    [InlineData("hidden and shown again")]
+    public void A_still_window_shows_its_own_picture_again_once_it_can_be_seen(string situation)
     {
         Skip.IfNot(VirtualDisplay.Available && File.Exists(Xlogo), VirtualDisplay.SkipReason);
         WindowRunner.CompleteTutorial(_home, "uncover");
@@ -30,8 +32,15 @@ public sealed class UncoveredWindowTests : IDisposable
         Thread.Sleep(3500);
         var before = display.Capture();
 
-        using (var other = display.StartClient(Xlogo, "-geometry", "300x300+100+200", "-bg", "black", "-fg", "red"))
+        if (situation == "hidden and shown again")
         {
+            // What leaving and restoring from a task bar does to the window at the X server.
+            using var hide = display.StartClient("/usr/bin/xdotool", "search", "--name", "^Tavirel$", "windowunmap", "--sync", "sleep", "1", "windowmap", "--sync");
+            Assert.True(hide.WaitForExit(20_000) && hide.ExitCode == 0, "xdotool could not hide and show the window");
+        }
+        else
+        {
+            using var other = display.StartClient(Xlogo, "-geometry", "300x300+100+200", "-bg", "black", "-fg", "red");
             Thread.Sleep(1500);
             Assert.True(display.Capture()[250, 350] != before[250, 350], "the other window never showed");
             other.Kill();
@@ -49,6 +58,6 @@ public sealed class UncoveredWindowTests : IDisposable
             }
         }
 
-        Assert.True(stale == 0, $"{stale} of 5625 sampled pixels where the other window stood are not the app's own, e.g. {after[250, 350]} for {before[250, 350]}\n{app.Output}");
+        Assert.True(stale == 0, $"{stale} of 5625 sampled pixels of the area that was out of sight are not the app's own, e.g. {after[250, 350]} for {before[250, 350]}\n{app.Output}");
     }
 }
