@@ -8,10 +8,27 @@ namespace Tavirel.Engine.Raylib;
 /// Finds functions of the window library (GLFW) built into libraylib.so, which Raylib-cs does not bind:
 /// through the library's symbol table, measured from a function Raylib does export.
 /// </summary>
-internal static class GlfwFunctions
+internal static unsafe class GlfwFunctions
 {
+    /// <summary>
+    /// Calls the window library's <paramref name="setter"/> (a glfwSet...Callback) to put <paramref name="handler"/>
+    /// in place for the open window; <paramref name="previous"/> is the handler it replaced, to be called on.
+    /// Why it cannot be done, or null.
+    /// </summary>
+    public static string? SetCallback(IntPtr window, string setter, IntPtr handler, out IntPtr previous)
+    {
+        previous = IntPtr.Zero;
+        if (Find(window, setter, out var at) is { } missing)
+        {
+            return missing;
+        }
+
+        previous = ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)at)(window, handler);
+        return null;
+    }
+
     /// <summary>The address of <paramref name="name"/> for the open window; why it cannot be found, or null.</summary>
-    public static string? Find(IntPtr window, string name, out IntPtr address)
+    private static string? Find(IntPtr window, string name, out IntPtr address)
     {
         address = IntPtr.Zero;
         if (window == IntPtr.Zero)

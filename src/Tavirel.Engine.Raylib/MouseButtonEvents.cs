@@ -30,14 +30,11 @@ internal static unsafe class MouseButtonEvents
             return null;
         }
 
-        if (GlfwFunctions.Find(window, "glfwSetMouseButtonCallback", out var setAt) is { } missing)
+        if (GlfwFunctions.SetCallback(window, "glfwSetMouseButtonCallback", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)&OnButton, out var previous) is { } missing)
         {
             return missing;
         }
 
-        var set = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)setAt;
-        var counter = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)&OnButton;
-        var previous = set(window, (IntPtr)counter);
         s_raylibHandler = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)previous;
         Hooked = true;
         return null;

@@ -24,13 +24,11 @@ internal static unsafe class WindowRefreshEvents
             return null;
         }
 
-        if (GlfwFunctions.Find(window, "glfwSetWindowRefreshCallback", out var setAt) is { } missing)
+        if (GlfwFunctions.SetCallback(window, "glfwSetWindowRefreshCallback", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, void>)&OnRefresh, out var previous) is { } missing)
         {
             return missing;
         }
 
-        var set = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)setAt;
-        var previous = set(window, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, void>)&OnRefresh);
         s_raylibHandler = (delegate* unmanaged[Cdecl]<IntPtr, void>)previous;
         Hooked = true;
         return null;
