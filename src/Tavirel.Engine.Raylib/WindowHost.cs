@@ -130,6 +130,11 @@ public sealed class WindowHost : EngineHost
             {
                 Log.Write(OperatingSystem.IsLinux() ? LogLevel.Warning : LogLevel.Info, $"A press and release within one frame may be missed: {noClicks}.");
             }
+
+            if (WindowRefreshEvents.Hook((IntPtr)Raylib_cs.Raylib.GetWindowHandle()) is { } noRefresh)
+            {
+                Log.Write(OperatingSystem.IsLinux() ? LogLevel.Warning : LogLevel.Info, $"An uncovered window may show what covered it until it changes: {noRefresh}.");
+            }
         }
 
         Window = new RaylibWindowBridge(Log);
@@ -218,14 +223,16 @@ public sealed class WindowHost : EngineHost
         }
     }
 
-    /// <summary>Size, focus and minimising; a change of any means drawing again, since the desktop may have lost the picture.</summary>
+    /// <summary>Size, focus, minimising and the window system's refresh requests; any of them means drawing again, since the desktop may have lost the picture.</summary>
     private void WatchWindow()
     {
         var width = Raylib_cs.Raylib.GetScreenWidth();
         var height = Raylib_cs.Raylib.GetScreenHeight();
         var minimized = Raylib_cs.Raylib.IsWindowMinimized();
         var focused = Raylib_cs.Raylib.IsWindowFocused();
-        if (width != Screen.Width || height != Screen.Height || minimized != IsPaused || focused != IsFocused)
+        // Take the refresh note every frame, so an old one does not draw a later frame for nothing.
+        var lost = WindowRefreshEvents.Take();
+        if (lost || width != Screen.Width || height != Screen.Height || minimized != IsPaused || focused != IsFocused)
         {
             _recorder!.Invalidate();
         }

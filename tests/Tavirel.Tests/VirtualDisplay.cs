@@ -63,6 +63,19 @@ public sealed class VirtualDisplay : IDisposable
         Run(Xdotool, "click", "1");
     }
 
+    /// <summary>Starts another X client on this display (a window of some other program).</summary>
+    public Process StartClient(string program, params string[] args)
+    {
+        var start = new ProcessStartInfo(program) { UseShellExecute = false };
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        start.Environment["DISPLAY"] = Name;
+        return Process.Start(start)!;
+    }
+
     public void Dispose()
     {
         if (!_server.HasExited)
