@@ -85,6 +85,41 @@ public sealed class InputFieldTests : UIFixture
     }
 
     [Fact]
+    public void Text_typed_before_a_click_in_the_same_frame_stays_in_the_field_it_was_typed_in()
+    {
+        var other = InputField.Create(Canvas.GameObject, "Other", new Vector2(800f, 120f));
+        other.RectTransform.AnchoredPosition = new Vector2(0f, -300f);
+        Input.Click(_field.GameObject);
+
+        // A fast typist: the last keys and the click on the next field reach one frame together.
+        var device = Host.UserInterface.InputSource;
+        Host.UserInterface.InputSource = new OneFrame(new InputFrame
+        {
+            PointerPosition = Input.ScreenCenterOf(other.GameObject),
+            PointerPressed = true,
+            PointerReleased = true,
+            Text = "250",
+        });
+        Host.Step();
+        Host.UserInterface.InputSource = device;
+
+        Assert.Equal("250", _field.Text);
+        Assert.Equal("", other.Text);
+        Assert.True(other.IsFocused);
+    }
+
+    private sealed class OneFrame(InputFrame frame) : IInputSource
+    {
+        public InputFrame Poll() => frame;
+
+        public string GetClipboardText() => string.Empty;
+
+        public void SetClipboardText(string text)
+        {
+        }
+    }
+
+    [Fact]
     public void French_text_typed_on_the_keyboard_arrives_as_typed_one_change_per_character()
     {
         Input.Click(_field.GameObject);

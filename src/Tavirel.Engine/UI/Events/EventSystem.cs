@@ -131,6 +131,9 @@ public sealed class EventSystem
         _lastPosition = position;
         _hasLastPosition = true;
 
+        // Keys first: what was typed before a click in the same frame belongs to the field focused then.
+        ProcessKeyboard(frame);
+
         var hits = _host.UserInterface.RaycastAll(position);
         var raycast = hits.Count > 0 ? hits[0] : default;
         _pointer.PointerCurrentRaycast = raycast;
@@ -161,8 +164,6 @@ public sealed class EventSystem
         {
             ExecuteEvents.ExecuteHierarchy<IScrollHandler>(over, h => h.OnScroll(_pointer));
         }
-
-        ProcessKeyboard(frame);
     }
 
     private void ProcessPress(GameObject? over, RaycastResult raycast)
