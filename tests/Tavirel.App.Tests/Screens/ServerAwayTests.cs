@@ -47,8 +47,8 @@ public sealed class ServerAwayTests : IAsyncLifetime
         alice.Select(1);
 
         Assert.True(_world.RunUntil(() => Listed(alice).Length == 2), string.Join(",", Listed(alice)));
-        // The waiting like has no server time yet: it is listed after the one saved.
-        Assert.Equal([saved, offline], Listed(alice));
+        // The waiting like has no server time yet: it is the newest, listed before the one saved.
+        Assert.Equal([offline, saved], Listed(alice));
         Assert.False(alice.Get(() => alice.Scene.Likes.Manager.noLikesTMP!.ActiveSelf));
     }
 
