@@ -53,6 +53,32 @@ public sealed class ServerAwayTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Restarted_while_the_server_is_down_the_deck_deals_and_the_likes_list_the_saved_likes_and_the_waiting_one()
+    {
+        var alice = Start("alice");
+        var saved = new List<int>();
+        for (var i = 0; i < 2; i++)
+        {
+            saved.Add(TopName(alice));
+            alice.Do(() => alice.Scene.Deck.Throw(SwipeDirection.Right));
+            Assert.True(_world.RunUntil(() => alice.Logged("[SaveUserChoice] Choix enregistré pour nameId: " + saved[^1])));
+        }
+
+        await _server.Server.StopAsync();
+        var offline = TopName(alice);
+        alice.Do(() => alice.Scene.Deck.Throw(SwipeDirection.Right));
+        _world.Frames(30);
+        alice.Dispose();
+
+        // Settled: the deck deals from what the phone kept, without the server.
+        var again = Start("alice");
+        Assert.DoesNotContain(TopName(again), saved.Append(offline));
+        again.Select(1);
+        Assert.True(_world.RunUntil(() => Listed(again).Length == 3), string.Join(",", Listed(again)));
+        Assert.Equal([offline, saved[1], saved[0]], Listed(again));
+    }
+
+    [Fact]
     public async Task Opened_while_the_server_is_down_the_deck_says_it_waits_and_the_return_is_no_new_start()
     {
         var alice = Start("alice");
@@ -65,6 +91,8 @@ public sealed class ServerAwayTests : IAsyncLifetime
         alice.Do(() => alice.Scene.Deck.Throw(SwipeDirection.Right));
         _world.Frames(30);
         alice.Dispose();
+        // Nothing the server sent is kept on this phone (as on its very first start).
+        File.Delete(Path.Combine(alice.Host.Folders.PersistentDataPath, Tavirel.Cloud.Remote.RemoteBackendOptions.CacheFileName));
         var again = Start("alice", settle: false);
 
         Assert.True(_world.RunUntil(() => again.Scene.NavBar.IsWarmedUp && !Loading(again) && EmptyTitle(again) == ServerWaitHint.TitleText),
