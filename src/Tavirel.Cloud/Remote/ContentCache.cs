@@ -22,6 +22,7 @@ internal sealed class ContentCache : IDisposable
     private static readonly TimeSpan SaveDelay = TimeSpan.FromSeconds(1);
 
     private readonly object _gate = new();
+    private readonly object _saving = new();
     private readonly RemoteBackendOptions _options;
     private readonly Timer _timer;
     private List<ListenedContent> _entries = [];
@@ -104,19 +105,20 @@ internal sealed class ContentCache : IDisposable
 
     private void Save()
     {
-        // One save at a time, in order: the gate is held while the file is written.
-        lock (_gate)
+        // One save at a time, in order; new content keeps coming in while the file is written.
+        lock (_saving)
         {
-            _scheduled = false;
-            if (!_dirty || _user is null)
+            byte[] bytes;
+            lock (_gate)
             {
-                return;
-            }
+                _scheduled = false;
+                if (!_dirty || _user is null)
+                {
+                    return;
+                }
 
-            _dirty = false;
-            try
-            {
-                var bytes = Serialize(_user, _entries);
+                _dirty = false;
+                bytes = Serialize(_user, _entries);
                 // Beyond the bound, the oldest listened content is left out.
                 var kept = _entries.Count;
                 while (bytes.Length > MaxFileBytes && kept > 0)
@@ -129,7 +131,10 @@ internal sealed class ContentCache : IDisposable
                     _toldTooLarge = true;
                     _options.Log.Warning($"[Cloud] The content kept on this device would pass {MaxFileBytes} bytes; only the latest is kept.");
                 }
+            }
 
+            try
+            {
                 ProfileFile.WriteOwnerOnly(Path, w => w.WriteRawValue(bytes, skipInputValidation: true), overwrite: true, toDisk: false);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
