@@ -209,16 +209,7 @@ public sealed class WaitingWriteTests
     public async Task An_unreadable_file_of_waiting_writes_is_reported_and_kept_aside(string content)
     {
         await using var fixture = await ServerFixture.StartAsync(Storage.Sqlite);
-        var profile = fixture.ProfileOf("alice");
-        Directory.CreateDirectory(profile);
-        File.WriteAllText(RemotePhone.WaitingWritesFileIn(profile), content);
-
-        var alice = fixture.PhoneKeepingWrites("alice", 10).SignIn();
-
-        var aside = alice.Remote.WaitingWritesKeptAside;
-        Assert.NotNull(aside);
-        Assert.Equal(content, File.ReadAllText(aside));
-        Assert.Contains($"kept as {Path.GetFileName(aside)}", alice.Logged);
+        var (alice, aside) = StartOnUnreadable(fixture, RemoteBackendOptions.WaitingWritesFileName, content, r => r.WaitingWritesKeptAside);
         Assert.Empty(alice.Remote.WaitingWrites);
         // Writes go on, without touching what was kept aside.
         alice.Await(alice.Doc($"users/{alice.UserId}/choices/1").SetAsync(Like()));
@@ -232,22 +223,29 @@ public sealed class WaitingWriteTests
     public async Task An_unreadable_file_of_kept_content_is_reported_and_kept_aside(string content)
     {
         await using var fixture = await ServerFixture.StartAsync(Storage.Sqlite);
-        var profile = fixture.ProfileOf("alice");
-        Directory.CreateDirectory(profile);
-        File.WriteAllText(RemotePhone.CacheFileIn(profile), content);
-
-        var alice = fixture.PhoneKeepingWrites("alice", 10).SignIn();
-
-        var aside = alice.Remote.CacheKeptAside;
-        Assert.NotNull(aside);
-        Assert.Equal(content, File.ReadAllText(aside));
-        Assert.Contains($"kept as {Path.GetFileName(aside)}", alice.Logged);
+        var (alice, aside) = StartOnUnreadable(fixture, RemoteBackendOptions.CacheFileName, content, r => r.CacheKeptAside);
         // The phone goes on and keeps its content anew, without touching what was kept aside.
         var snapshots = new List<QuerySnapshot>();
         alice.Col($"users/{alice.UserId}/choices").Listen(snapshots.Add);
         Assert.True(alice.RunUntil(() => snapshots.Count > 0));
         alice.Dispose();
-        Assert.Contains(alice.UserId!, File.ReadAllText(RemotePhone.CacheFileIn(profile)));
+        Assert.Contains(alice.UserId, File.ReadAllText(RemotePhone.CacheFileIn(alice.Profile)));
         Assert.Equal(content, File.ReadAllText(aside));
+    }
+
+    /// <summary>Alice starts on a profile where <paramref name="file"/> holds <paramref name="content"/>: it is kept aside as it was, and told.</summary>
+    private static (RemotePhone Alice, string Aside) StartOnUnreadable(ServerFixture fixture, string file, string content, Func<RemoteBackend, string?> keptAside)
+    {
+        var profile = fixture.ProfileOf("alice");
+        Directory.CreateDirectory(profile);
+        File.WriteAllText(Path.Combine(profile, file), content);
+
+        var alice = fixture.PhoneKeepingWrites("alice", 10).SignIn();
+
+        var aside = keptAside(alice.Remote);
+        Assert.NotNull(aside);
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Contains($"kept as {Path.GetFileName(aside)}", alice.Logged);
+        return (alice, aside);
     }
 }

@@ -176,12 +176,12 @@ internal sealed class ContentCache : IDisposable
         string text;
         try
         {
-            if (!File.Exists(Path))
+            if (ProfileFile.ReadBounded(Path, MaxFileBytes) is not { } read)
             {
                 return;
             }
 
-            text = new FileInfo(Path).Length <= MaxFileBytes ? File.ReadAllText(Path) : string.Empty;
+            text = read;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
