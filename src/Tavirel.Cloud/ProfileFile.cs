@@ -44,6 +44,12 @@ internal static class ProfileFile
         }
     }
 
+    /// <summary>The file's text; null when there is none, empty when it is larger than <paramref name="maxBytes"/> (not read at all).</summary>
+    /// <exception cref="IOException">It cannot be read.</exception>
+    /// <exception cref="UnauthorizedAccessException">It cannot be read.</exception>
+    public static string? ReadBounded(string path, long maxBytes)
+        => !File.Exists(path) ? null : new FileInfo(path).Length <= maxBytes ? File.ReadAllText(path) : string.Empty;
+
     /// <summary>Moves the file to "{name}.{why}-{time}"; null when it could not be moved.</summary>
     public static string? KeepAside(string path, string why)
     {

@@ -88,6 +88,8 @@ internal sealed class RemotePhone : IDisposable
 
     public static string WaitingWritesFileIn(string profile) => Path.Combine(profile, RemoteBackendOptions.WaitingWritesFileName);
 
+    public static string CacheFileIn(string profile) => Path.Combine(profile, RemoteBackendOptions.CacheFileName);
+
     /// <summary>A phone on the server whose writes made while it is away wait in the profile's file; it tries the server again after <paramref name="retryDelay"/> (50 ms up to 500 ms).</summary>
     public static RemotePhone KeepingWaitingWrites(Uri address, string profile, int maxWaitingWrites, TimeSpan? retryDelay = null)
         => new(profile, log => new RemoteBackend(address, new RemoteBackendOptions
@@ -96,6 +98,7 @@ internal sealed class RemotePhone : IDisposable
             FirstReconnectDelay = retryDelay ?? TimeSpan.FromMilliseconds(50),
             MaxReconnectDelay = retryDelay ?? TimeSpan.FromMilliseconds(500),
             WaitingWritesFile = WaitingWritesFileIn(profile),
+            CacheFile = CacheFileIn(profile),
             MaxWaitingWrites = maxWaitingWrites,
         }), ownsBackend: true);
 

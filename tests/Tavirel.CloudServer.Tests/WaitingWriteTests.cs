@@ -104,6 +104,50 @@ public sealed class WaitingWriteTests
     }
 
     [Fact]
+    public async Task A_phone_started_while_the_server_is_down_reads_and_listens_to_what_it_had_with_the_waiting_write_over_it()
+    {
+        var port = TestCloudServer.FreePort();
+        await using var fixture = await ServerFixture.StartAsync(Storage.Sqlite, o => o.Urls = $"http://127.0.0.1:{port}");
+        var alice = fixture.PhoneKeepingWrites("alice", 50).SignIn();
+        var choices = $"users/{alice.UserId}/choices";
+        alice.Await(alice.Doc($"{choices}/1").SetAsync(Tagged("a")));
+        alice.Await(alice.Doc($"{choices}/2").SetAsync(Tagged("b")));
+        var snapshots = new List<QuerySnapshot>();
+        alice.Col(choices).Listen(snapshots.Add);
+        Assert.True(alice.RunUntil(() => snapshots.Count > 0 && snapshots[^1].Count == 2));
+        await fixture.Server.StopAsync();
+        _ = alice.Doc($"{choices}/3").SetAsync(Tagged("a"));
+        alice.Dispose();
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(RemotePhone.CacheFileIn(alice.Profile)));
+        }
+
+        // Opened again on the same profile, the server still away.
+        var again = fixture.PhoneKeepingWrites("alice", 50);
+        var seen = new List<QuerySnapshot>();
+        var listening = again.Col(choices).Listen(seen.Add);
+        Assert.True(again.RunUntil(() => seen.Count > 0 && seen[^1].Select(d => d.Id).SequenceEqual(["1", "2", "3"])), again.Logged);
+        Assert.NotNull(seen[^1][0].GetTimestamp("timestamp"));
+        Assert.Null(seen[^1][2].GetTimestamp("timestamp"));
+        Assert.Equal(["1", "3"], again.Await(again.Col(choices).WhereEqualTo("tag", "a").GetSnapshotAsync()).Select(d => d.Id));
+        Assert.Equal("b", again.Await(again.Doc($"{choices}/2").GetSnapshotAsync()).GetString("tag"));
+
+        // The server's content replaces what was kept once it is back.
+        var back = await fixture.StartServerAsync(port);
+        Assert.True(again.RunUntil(() => seen[^1].Count == 3 && seen[^1][2].GetTimestamp("timestamp") is not null), again.Logged);
+
+        // Another account on the same profile folder gets nothing of it.
+        listening.Stop();
+        again.Auth.SignOut();
+        again.SignIn();
+        again.Dispose();
+        await back.StopAsync();
+        var other = fixture.PhoneKeepingWrites("alice", 50);
+        Assert.Equal(StoreErrorCode.Unavailable, other.Refusal(other.Col(choices).GetSnapshotAsync()));
+    }
+
+    [Fact]
     public async Task The_listeners_tell_when_the_server_cannot_be_reached_and_follow_it_again_as_soon_as_a_request_gets_through()
     {
         var port = TestCloudServer.FreePort();
@@ -165,19 +209,43 @@ public sealed class WaitingWriteTests
     public async Task An_unreadable_file_of_waiting_writes_is_reported_and_kept_aside(string content)
     {
         await using var fixture = await ServerFixture.StartAsync(Storage.Sqlite);
-        var profile = fixture.ProfileOf("alice");
-        Directory.CreateDirectory(profile);
-        File.WriteAllText(RemotePhone.WaitingWritesFileIn(profile), content);
-
-        var alice = fixture.PhoneKeepingWrites("alice", 10).SignIn();
-
-        var aside = alice.Remote.WaitingWritesKeptAside;
-        Assert.NotNull(aside);
-        Assert.Equal(content, File.ReadAllText(aside));
-        Assert.Contains($"kept as {Path.GetFileName(aside)}", alice.Logged);
+        var (alice, aside) = StartOnUnreadable(fixture, RemoteBackendOptions.WaitingWritesFileName, content, r => r.WaitingWritesKeptAside);
         Assert.Empty(alice.Remote.WaitingWrites);
         // Writes go on, without touching what was kept aside.
         alice.Await(alice.Doc($"users/{alice.UserId}/choices/1").SetAsync(Like()));
         Assert.Equal(content, File.ReadAllText(aside));
+    }
+
+    [Theory]
+    [InlineData("{ this is no JSON")]
+    [InlineData("{\"version\":2,\"userId\":\"AAAAAAAAAAAAAAAAAAAAAAAAAAAA\",\"listened\":[]}")]
+    [InlineData("{\"version\":1,\"userId\":\"AAAAAAAAAAAAAAAAAAAAAAAAAAAA\",\"listened\":[{\"target\":\"users/../x\",\"filters\":[],\"documents\":[]}]}")]
+    public async Task An_unreadable_file_of_kept_content_is_reported_and_kept_aside(string content)
+    {
+        await using var fixture = await ServerFixture.StartAsync(Storage.Sqlite);
+        var (alice, aside) = StartOnUnreadable(fixture, RemoteBackendOptions.CacheFileName, content, r => r.CacheKeptAside);
+        // The phone goes on and keeps its content anew, without touching what was kept aside.
+        var snapshots = new List<QuerySnapshot>();
+        alice.Col($"users/{alice.UserId}/choices").Listen(snapshots.Add);
+        Assert.True(alice.RunUntil(() => snapshots.Count > 0));
+        alice.Dispose();
+        Assert.Contains(alice.UserId, File.ReadAllText(RemotePhone.CacheFileIn(alice.Profile)));
+        Assert.Equal(content, File.ReadAllText(aside));
+    }
+
+    /// <summary>Alice starts on a profile where <paramref name="file"/> holds <paramref name="content"/>: it is kept aside as it was, and told.</summary>
+    private static (RemotePhone Alice, string Aside) StartOnUnreadable(ServerFixture fixture, string file, string content, Func<RemoteBackend, string?> keptAside)
+    {
+        var profile = fixture.ProfileOf("alice");
+        Directory.CreateDirectory(profile);
+        File.WriteAllText(Path.Combine(profile, file), content);
+
+        var alice = fixture.PhoneKeepingWrites("alice", 10).SignIn();
+
+        var aside = keptAside(alice.Remote);
+        Assert.NotNull(aside);
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Contains($"kept as {Path.GetFileName(aside)}", alice.Logged);
+        return (alice, aside);
     }
 }

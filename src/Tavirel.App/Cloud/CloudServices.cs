@@ -133,6 +133,7 @@ public sealed class CloudServices : Component
             {
                 Log = bridge,
                 WaitingWritesFile = Path.Combine(Host.Folders.PersistentDataPath, RemoteBackendOptions.WaitingWritesFileName),
+                CacheFile = Path.Combine(Host.Folders.PersistentDataPath, RemoteBackendOptions.CacheFileName),
                 MaxWaitingWrites = maxWaitingWrites,
             });
             backend = _remote;

@@ -38,9 +38,9 @@ public static class ListedNames
         return rows;
     }
 
-    /// <summary>Newest first; entries without a time come last; the sort is stable.</summary>
+    /// <summary>Newest first; entries without a time (the server's time still pending) are the newest of all; the sort is stable.</summary>
     public static List<T> NewestFirst<T>(IEnumerable<T> items, Func<T, Tavirel.Cloud.Store.Timestamp?> time) =>
-        items.OrderBy(i => time(i) is null ? 1 : 0)
+        items.OrderBy(i => time(i) is null ? 0 : 1)
             .ThenByDescending(i => time(i) ?? default)
             .ToList();
 }

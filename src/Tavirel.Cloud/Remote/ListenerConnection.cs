@@ -22,6 +22,7 @@ internal sealed class ListenerConnection : IDisposable
     // What stopped listeners of this run last received: reads made while the server is away answer from it too.
     private readonly List<HeldContent> _held = [];
     private WriteQueue? _overlay;
+    private ContentCache? _cache;
     private Func<string?> _signedIn = () => null;
     private readonly HubConnection _hub;
     private readonly RemoteBackendOptions _options;
@@ -63,10 +64,11 @@ internal sealed class ListenerConnection : IDisposable
     private volatile bool _wasAway;
 
     /// <summary>Shows the signed-in account's waiting writes over what the server sends; each (re)connection wakes the queue.</summary>
-    public void UseOverlay(WriteQueue queue, Func<string?> signedIn)
+    public void UseOverlay(WriteQueue queue, Func<string?> signedIn, ContentCache? cache)
     {
         _overlay = queue;
         _signedIn = signedIn;
+        _cache = cache;
     }
 
     /// <summary>The waiting writes changed these documents: the listeners that cover one are shown their content anew.</summary>
@@ -108,6 +110,11 @@ internal sealed class ListenerConnection : IDisposable
         }
         else
         {
+            if (_away)
+            {
+                ServeKnown();
+            }
+
             Wake();
         }
     }
@@ -156,27 +163,62 @@ internal sealed class ListenerConnection : IDisposable
     {
         lock (_gate)
         {
-            var known = _listeners
-                .Where(l => _content.ContainsKey(l.Key))
-                .Select(l => new HeldContent(l.Value.TargetPath, l.Value.Filters, _content[l.Key]))
-                .Concat(Enumerable.Reverse(_held));
-            foreach (var source in known)
-            {
-                if (target.IsDocument && Unfiltered(source.Filters) && (source.Target.Equals(target) || source.Target.Equals(target.Parent)))
-                {
-                    return source.Content.Documents.TryGetValue(target, out var document) ? [document] : [];
-                }
+            return Known(target, filters);
+        }
+    }
 
-                if (target.IsCollection && source.Target.Equals(target) && (Unfiltered(source.Filters) || SameFilters(source.Filters!, filters)))
+    /// <summary>
+    /// The server is away: each listener that has had nothing from it yet is shown what this device
+    /// knows of its target (this run's content, else the kept one), with the waiting writes over it.
+    /// The server's first content replaces it once the connection is up.
+    /// </summary>
+    private void ServeKnown()
+    {
+        if (_overlay is not { } queue)
+        {
+            return;
+        }
+
+        var user = _signedIn();
+        lock (_gate)
+        {
+            foreach (var (id, listener) in _listeners)
+            {
+                if (!_content.ContainsKey(id) && Known(listener.TargetPath, listener.Filters) is { } known)
                 {
-                    return source.Content.Documents.Values.Where(d => Unfiltered(filters) || WritePlan.Matches(d, filters!)).ToList();
+                    _content[id] = new ServerContent(known.ToDictionary(d => d.Path)) { Overlaid = true };
+                    listener.Receive(queue.Overlay(user, known, listener.Covers, listener.Filters));
                 }
+            }
+        }
+    }
+
+    /// <summary>What <see cref="LastReceived"/> answers. The caller holds the gate.</summary>
+    private List<StoredDocument>? Known(ResourcePath target, IReadOnlyList<KeyValuePair<string, FieldValue>>? filters)
+    {
+        // This run's content first, then what an earlier run kept on the device.
+        var kept = (_cache?.Of(_signedIn()) ?? []).Reverse()
+            .Select(e => new HeldContent(e.Target, e.Filters, new ServerContent(e.Documents.ToDictionary())));
+        var known = _listeners
+            .Where(l => _content.ContainsKey(l.Key))
+            .Select(l => new HeldContent(l.Value.TargetPath, l.Value.Filters, _content[l.Key]))
+            .Concat(Enumerable.Reverse(_held))
+            .Concat(kept);
+        foreach (var source in known)
+        {
+            if (target.IsDocument && Unfiltered(source.Filters) && (source.Target.Equals(target) || source.Target.Equals(target.Parent)))
+            {
+                return source.Content.Documents.TryGetValue(target, out var document) ? [document] : [];
+            }
+
+            if (target.IsCollection && source.Target.Equals(target) && (Unfiltered(source.Filters) || SameFilters(source.Filters!, filters)))
+            {
+                return source.Content.Documents.Values.Where(d => Unfiltered(filters) || WritePlan.Matches(d, filters!)).ToList();
             }
         }
 
         return null;
     }
-
     /// <summary>Drops what stopped listeners received (another account signs in).</summary>
     public void ForgetHeld()
     {
@@ -240,6 +282,7 @@ internal sealed class ListenerConnection : IDisposable
                 catch (Exception e) when (e is not OperationCanceledException || !_closing.IsCancellationRequested)
                 {
                     MarkAway();
+                    ServeKnown();
                     if (failures++ == 0)
                     {
                         // Once per outage: the log is not flooded while the server stays away.
@@ -406,6 +449,11 @@ internal sealed class ListenerConnection : IDisposable
             }
 
             var state = _content.GetValueOrDefault(id);
+            if (state is not null)
+            {
+                _cache?.Put(user, listener.TargetPath, listener.Filters, state.Documents.Values);
+            }
+
             var touched = queue.Touches(user, listener.Covers);
             if (state is null || (!touched && !state.Overlaid))
             {

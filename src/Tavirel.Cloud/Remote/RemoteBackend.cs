@@ -25,6 +25,15 @@ public sealed class RemoteBackendOptions
     /// <summary>The usual name of that file in a profile folder.</summary>
     public const string WaitingWritesFileName = "cloud-waiting-writes.json";
 
+    /// <summary>
+    /// The profile's file for what this account's listeners last received, so that a start without the
+    /// server reads and listens to what the phone had (used with <see cref="WaitingWritesFile"/> only); null: kept for the run only.
+    /// </summary>
+    public string? CacheFile { get; init; }
+
+    /// <summary>The usual name of that file in a profile folder.</summary>
+    public const string CacheFileName = "cloud-cache.json";
+
     public const int DefaultMaxWaitingWrites = 500;
 
     /// <summary>How many commits may wait for the server at once; one more is refused with <see cref="WriteQueueFullException"/>.</summary>
@@ -47,6 +56,7 @@ public sealed class RemoteBackend : StoreBackend
     private readonly SemaphoreSlim _tokenGate = new(1, 1);
     private readonly ListenerConnection _listeners;
     private readonly WriteQueue? _queue;
+    private readonly ContentCache? _cache;
     private volatile Credentials? _credentials;
     private volatile IssuedToken? _token;
     private int _disposed;
@@ -66,7 +76,8 @@ public sealed class RemoteBackend : StoreBackend
         if (_options.WaitingWritesFile is { } file)
         {
             _queue = new WriteQueue(file, _options, SendCommitAsync, () => _credentials?.UserId, _listeners.Refresh);
-            _listeners.UseOverlay(_queue, () => _credentials?.UserId);
+            _cache = _options.CacheFile is { } kept ? new ContentCache(kept, _options) : null;
+            _listeners.UseOverlay(_queue, () => _credentials?.UserId, _cache);
         }
     }
 
@@ -98,12 +109,16 @@ public sealed class RemoteBackend : StoreBackend
     /// <summary>Where an unreadable file of waiting writes was kept aside at start (those writes are not sent), or null.</summary>
     public string? WaitingWritesKeptAside => _queue?.KeptAside;
 
+    /// <summary>Where an unreadable file of kept content was moved aside at start (it is not used), or null.</summary>
+    public string? CacheKeptAside => _cache?.KeptAside;
+
     public override void Dispose()
     {
         if (Interlocked.Exchange(ref _disposed, 1) == 0)
         {
             _queue?.Dispose();
             _listeners.Dispose();
+            _cache?.Dispose();
             _http.Dispose();
         }
     }

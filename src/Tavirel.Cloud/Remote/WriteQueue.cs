@@ -390,13 +390,13 @@ internal sealed class WriteQueue : IDisposable
         string text;
         try
         {
-            if (!File.Exists(Path))
+            // Far above what the bound on waiting writes lets this client write: not read at all.
+            if (ProfileFile.ReadBounded(Path, MaxFileBytes) is not { } read)
             {
                 return;
             }
 
-            // Far above what the bound on waiting writes lets this client write: not read at all.
-            text = new FileInfo(Path).Length <= MaxFileBytes ? File.ReadAllText(Path) : string.Empty;
+            text = read;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -41,7 +41,7 @@ public sealed class NameListTests : IDisposable
         seconds is { } s ? new() { ["timestamp"] = new Timestamp(s, 0) } : new();
 
     [Fact]
-    public void Likes_are_listed_newest_first_untimed_last_and_unknown_ids_left_out()
+    public void Likes_are_listed_newest_first_untimed_first_and_unknown_ids_left_out()
     {
         var alice = _world.Start("alice");
         var n = Names(alice, 4);
@@ -55,7 +55,7 @@ public sealed class NameListTests : IDisposable
         alice.Select(1);
         Assert.True(_world.RunUntil(() => alice.Scene.Likes.List.Rows.Count == 4));
 
-        Assert.Equal(new[] { n[1].prenom, n[3].prenom, n[0].prenom, n[2].prenom }, Listed(alice.Scene.Likes.List));
+        Assert.Equal(new[] { n[2].prenom, n[1].prenom, n[3].prenom, n[0].prenom }, Listed(alice.Scene.Likes.List));
         Assert.False(alice.Scene.Likes.Manager.noLikesTMP!.ActiveSelf);
         Assert.False(alice.Scene.Likes.DiscoverButton.GameObject.ActiveSelf);
         Assert.NotEmpty(alice.Scene.Likes.List.scroller!.ActiveCellViews);
@@ -191,6 +191,13 @@ public sealed class NameListTests : IDisposable
         Assert.False(alice.Scene.Matches.GetPartnerButton.GameObject.ActiveSelf);
         Assert.False(alice.Scene.Matches.Manager.noPartnerTMP!.ActiveSelf);
         Assert.True(_world.RunUntil(() => alice.Scene.Matches.Manager.noMatchesTMP!.ActiveSelf));
+    }
+
+    [Fact]
+    public void A_like_whose_server_time_is_pending_is_the_newest()
+    {
+        var order = ListedNames.NewestFirst([("old", (Timestamp?)new Timestamp(10, 0)), ("pending", null), ("new", new Timestamp(20, 0))], l => l.Item2);
+        Assert.Equal(["pending", "new", "old"], order.Select(l => l.Item1));
     }
 
     [Theory]

@@ -47,9 +47,35 @@ public sealed class ServerAwayTests : IAsyncLifetime
         alice.Select(1);
 
         Assert.True(_world.RunUntil(() => Listed(alice).Length == 2), string.Join(",", Listed(alice)));
-        // The waiting like has no server time yet: it is listed after the one saved.
-        Assert.Equal([saved, offline], Listed(alice));
+        // The waiting like has no server time yet: it is the newest, listed before the one saved.
+        Assert.Equal([offline, saved], Listed(alice));
         Assert.False(alice.Get(() => alice.Scene.Likes.Manager.noLikesTMP!.ActiveSelf));
+    }
+
+    [Fact]
+    public async Task Restarted_while_the_server_is_down_the_deck_deals_and_the_likes_list_the_saved_likes_and_the_waiting_one()
+    {
+        var alice = Start("alice");
+        var saved = new List<int>();
+        for (var i = 0; i < 2; i++)
+        {
+            saved.Add(TopName(alice));
+            alice.Do(() => alice.Scene.Deck.Throw(SwipeDirection.Right));
+            Assert.True(_world.RunUntil(() => alice.Logged("[SaveUserChoice] Choix enregistré pour nameId: " + saved[^1])));
+        }
+
+        await _server.Server.StopAsync();
+        var offline = TopName(alice);
+        alice.Do(() => alice.Scene.Deck.Throw(SwipeDirection.Right));
+        _world.Frames(30);
+        alice.Dispose();
+
+        // Settled: the deck deals from what the phone kept, without the server.
+        var again = Start("alice");
+        Assert.DoesNotContain(TopName(again), saved.Append(offline));
+        again.Select(1);
+        Assert.True(_world.RunUntil(() => Listed(again).Length == 3), string.Join(",", Listed(again)));
+        Assert.Equal([offline, saved[1], saved[0]], Listed(again));
     }
 
     [Fact]
@@ -65,6 +91,8 @@ public sealed class ServerAwayTests : IAsyncLifetime
         alice.Do(() => alice.Scene.Deck.Throw(SwipeDirection.Right));
         _world.Frames(30);
         alice.Dispose();
+        // Nothing the server sent is kept on this phone (as on its very first start).
+        File.Delete(Path.Combine(alice.Host.Folders.PersistentDataPath, Tavirel.Cloud.Remote.RemoteBackendOptions.CacheFileName));
         var again = Start("alice", settle: false);
 
         Assert.True(_world.RunUntil(() => again.Scene.NavBar.IsWarmedUp && !Loading(again) && EmptyTitle(again) == ServerWaitHint.TitleText),
