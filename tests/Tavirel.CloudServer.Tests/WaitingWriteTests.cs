@@ -10,6 +10,19 @@ public sealed class WaitingWriteTests
 {
     private static Dictionary<string, FieldValue> Like() => new() { ["timestamp"] = FieldValue.ServerTimestamp };
 
+    /// <summary>Alice, keeping her writes, with likes 1 ("a") and 2 ("b") saved and a listener that has seen both.</summary>
+    private static (RemotePhone Alice, string Choices, ListenerRegistration Listening) ListeningToTwoLikes(ServerFixture fixture)
+    {
+        var alice = fixture.PhoneKeepingWrites("alice", 50).SignIn();
+        var choices = $"users/{alice.UserId}/choices";
+        alice.Await(alice.Doc($"{choices}/1").SetAsync(Tagged("a")));
+        alice.Await(alice.Doc($"{choices}/2").SetAsync(Tagged("b")));
+        var snapshots = new List<QuerySnapshot>();
+        var listening = alice.Col(choices).Listen(snapshots.Add);
+        Assert.True(alice.RunUntil(() => snapshots.Count > 0 && snapshots[^1].Count == 2));
+        return (alice, choices, listening);
+    }
+
     [Fact]
     public async Task Writes_made_while_the_server_is_down_show_at_once_survive_a_restart_and_are_sent_in_order()
     {
@@ -67,13 +80,7 @@ public sealed class WaitingWriteTests
     {
         var port = TestCloudServer.FreePort();
         await using var fixture = await ServerFixture.StartAsync(Storage.Sqlite, o => o.Urls = $"http://127.0.0.1:{port}");
-        var alice = fixture.PhoneKeepingWrites("alice", 50).SignIn();
-        var choices = $"users/{alice.UserId}/choices";
-        alice.Await(alice.Doc($"{choices}/1").SetAsync(Tagged("a")));
-        alice.Await(alice.Doc($"{choices}/2").SetAsync(Tagged("b")));
-        var snapshots = new List<QuerySnapshot>();
-        var listening = alice.Col(choices).Listen(snapshots.Add);
-        Assert.True(alice.RunUntil(() => snapshots.Count > 0 && snapshots[^1].Count == 2));
+        var (alice, choices, listening) = ListeningToTwoLikes(fixture);
 
         await fixture.Server.StopAsync();
         var made = alice.Doc($"{choices}/3").SetAsync(Tagged("a"));
@@ -108,13 +115,7 @@ public sealed class WaitingWriteTests
     {
         var port = TestCloudServer.FreePort();
         await using var fixture = await ServerFixture.StartAsync(Storage.Sqlite, o => o.Urls = $"http://127.0.0.1:{port}");
-        var alice = fixture.PhoneKeepingWrites("alice", 50).SignIn();
-        var choices = $"users/{alice.UserId}/choices";
-        alice.Await(alice.Doc($"{choices}/1").SetAsync(Tagged("a")));
-        alice.Await(alice.Doc($"{choices}/2").SetAsync(Tagged("b")));
-        var snapshots = new List<QuerySnapshot>();
-        alice.Col(choices).Listen(snapshots.Add);
-        Assert.True(alice.RunUntil(() => snapshots.Count > 0 && snapshots[^1].Count == 2));
+        var (alice, choices, _) = ListeningToTwoLikes(fixture);
         await fixture.Server.StopAsync();
         _ = alice.Doc($"{choices}/3").SetAsync(Tagged("a"));
         alice.Dispose();
