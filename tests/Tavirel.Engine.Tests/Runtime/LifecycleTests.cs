@@ -187,6 +187,30 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void A_parent_and_its_child_destroyed_in_one_frame_go_in_one_teardown_children_still_in_place()
+    {
+        GameObject? parent = null, child = null;
+        _host.LoadScene(() =>
+        {
+            parent = new GameObject("Parent");
+            child = new GameObject("Child", parent);
+            Add<Probe>(parent, "p");
+            Add<Probe>(child, "c").OnDestroyed = _ => _journal.Add("children of the parent: " + parent!.Children.Count);
+        });
+        _host.Step();
+        _journal.Clear();
+
+        Component.Destroy(parent!);
+        Component.Destroy(child!);
+        _host.Step();
+
+        Assert.Equal(["p.OnDisable", "c.OnDisable", "p.OnDestroy", "c.OnDestroy", "children of the parent: 1"],
+            _journal.Where(j => !j.EndsWith("Update")).ToArray());
+        Assert.True(child!.IsDestroyed);
+        Assert.Null(GameObject.Find("Parent"));
+    }
+
+    [Fact]
     public void An_object_moved_under_another_parent_while_the_frame_destroys_it_leaves_no_trace_there()
     {
         GameObject first = null!, second = null!, shelter = null!;
