@@ -27,6 +27,11 @@ internal static unsafe class GlfwFunctions
         return null;
     }
 
+    // The setters the window host uses, looked up together: the library file is read and parsed once.
+    private static readonly string[] Setters = ["glfwSetMouseButtonCallback", "glfwSetWindowRefreshCallback"];
+
+    private static readonly Lazy<(string? Missing, IntPtr InitWindow, Dictionary<string, ulong>? Symbols)> s_library = new(Load);
+
     /// <summary>The address of <paramref name="name"/> for the open window; why it cannot be found, or null.</summary>
     private static string? Find(IntPtr window, string name, out IntPtr address)
     {
@@ -41,20 +46,31 @@ internal static unsafe class GlfwFunctions
             return "only on Linux";
         }
 
-        var library = LoadedLibraryPath("libraylib.so");
-        if (library is null || !NativeLibrary.TryLoad(library, out var handle) || !NativeLibrary.TryGetExport(handle, "InitWindow", out var initWindow))
+        var (missing, initWindow, symbols) = s_library.Value;
+        if (missing is not null)
         {
-            return "the Raylib library was not found";
+            return missing;
         }
 
-        var symbols = ElfSymbols.Read(library, "InitWindow", name);
-        if (symbols is null || !symbols.TryGetValue("InitWindow", out var initAt) || !symbols.TryGetValue(name, out var at))
+        if (!symbols!.TryGetValue("InitWindow", out var initAt) || !symbols.TryGetValue(name, out var at))
         {
             return "the Raylib library has no symbol table";
         }
 
         address = initWindow + (nint)(at - initAt);
         return null;
+    }
+
+    private static (string? Missing, IntPtr InitWindow, Dictionary<string, ulong>? Symbols) Load()
+    {
+        var library = LoadedLibraryPath("libraylib.so");
+        if (library is null || !NativeLibrary.TryLoad(library, out var handle) || !NativeLibrary.TryGetExport(handle, "InitWindow", out var initWindow))
+        {
+            return ("the Raylib library was not found", IntPtr.Zero, null);
+        }
+
+        var symbols = ElfSymbols.Read(library, ["InitWindow", .. Setters]);
+        return symbols is null ? ("the Raylib library has no symbol table", IntPtr.Zero, null) : (null, initWindow, symbols);
     }
 
     private static string? LoadedLibraryPath(string fileName)

@@ -26,6 +26,8 @@ public sealed class HouseAdOverlay : IInputSource
     private bool _pressedOnAd;
     // The banner's action label as last drawn: the pill's size follows it, for the taps too.
     private float _bannerLabelWidth;
+    private string? _measuredLabel;
+    private float _measuredScale;
 
     public HouseAdOverlay(HouseAdClient client, IInputSource inner, ScreenInfo screen)
     {
@@ -103,8 +105,15 @@ public sealed class HouseAdOverlay : IInputSource
         if (_client.VisibleBanner is { Content: { } content } banner)
         {
             var s = Scale(size);
-            _bannerLabelWidth = renderer.MeasureText(content.Text.Action, HouseAdBannerLayout.BaseActionFontSize * s, bold: true).X;
-            DrawBanner(renderer, _texts, content, HouseAdBannerLayout.For(BannerRect(banner, size), s, _bannerLabelWidth), BannerRect(banner, size), s);
+            // The label changes with the ad or the window's scale only.
+            if (!ReferenceEquals(content.Text.Action, _measuredLabel) || s != _measuredScale)
+            {
+                (_measuredLabel, _measuredScale) = (content.Text.Action, s);
+                _bannerLabelWidth = renderer.MeasureText(content.Text.Action, HouseAdBannerLayout.BaseActionFontSize * s, bold: true).X;
+            }
+
+            var strip = BannerRect(banner, size);
+            DrawBanner(renderer, _texts, content, HouseAdBannerLayout.For(strip, s, _bannerLabelWidth), strip, s);
         }
 
         if (_client.Presentation is { } shown)

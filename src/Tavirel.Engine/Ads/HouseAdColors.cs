@@ -12,12 +12,16 @@ public static class HouseAdColors
 {
     public const double LeastContrast = 4.5;
 
-    public static readonly Color Ink = Color.FromHex("#2B2530");
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Color, (Color Fill, Color Text)> s_actions = new();
+
+    public static Color Ink => UIPalette.Ink;
 
     public static Color Muted => UIPalette.Muted;
 
-    /// <summary>The action button's fill and the colour of its label, for an ad's accent.</summary>
-    public static (Color Fill, Color Text) Action(Color accent)
+    /// <summary>The action button's fill and the colour of its label, for an ad's accent (worked out once per accent: it is drawn every frame).</summary>
+    public static (Color Fill, Color Text) Action(Color accent) => s_actions.GetOrAdd(accent, Compute);
+
+    private static (Color Fill, Color Text) Compute(Color accent)
     {
         if (Color.ContrastRatio(Color.White, accent) >= LeastContrast)
         {
