@@ -51,6 +51,9 @@ public sealed partial class FirebaseManager : Component
     /// <summary>The auth client taken from the sign-in manager at creation, or null.</summary>
     public AuthClient? Auth => auth;
 
+    /// <summary>No auth client means the cloud could not be opened: it stays so until the next start.</summary>
+    public bool CloudUnavailable => auth is null;
+
     public string? GetCurrentUserId()
     {
         if (auth?.CurrentUser is { } current)

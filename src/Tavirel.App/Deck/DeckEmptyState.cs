@@ -20,8 +20,7 @@ public sealed class DeckEmptyState : Component
 
     protected override void Update()
     {
-        // No auth client means the cloud could not be opened: it is so until the next start.
-        if (_withoutCloud || FirebaseManager.Instance is not { Auth: null })
+        if (_withoutCloud || FirebaseManager.Instance is not { CloudUnavailable: true })
         {
             return;
         }

@@ -134,7 +134,7 @@ public sealed class FuelCostCalculatorTMP : Component
             return;
         }
 
-        if (!float.TryParse(text.Replace(',', '.'), NumberStyles.Float, CultureInfo.InvariantCulture, out var price))
+        if (!TryParseEntry(text, CultureInfo.InvariantCulture, out var price))
         {
             Log.Error("Le texte du prix de l'essence est invalide.");
             return;

@@ -116,9 +116,9 @@ public sealed class BottomNavBarManager : Component
         var firebase = FirebaseManager.Instance;
         while (firebase?.Auth?.CurrentUser is null)
         {
-            if (firebase is { Auth: null })
+            if (firebase is { CloudUnavailable: true })
             {
-                // No auth client means the cloud could not be opened: no sign-in will ever come.
+                // No sign-in will ever come.
                 yield return StartCoroutine(ContinueWithoutCloud());
                 yield break;
             }

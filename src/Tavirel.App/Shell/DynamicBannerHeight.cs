@@ -17,6 +17,8 @@ public sealed class DynamicBannerHeight : Component
     public GoogleMobileAdsScript? ads;
 
     private RectTransform? _rectTransform;
+    // Found once: the panel stays under its canvas.
+    private Canvas? _canvas;
     private float lastUnsafeTop = -1f;
     private float lastRoom = -1f;
 
@@ -46,7 +48,7 @@ public sealed class DynamicBannerHeight : Component
     private float BannerUnits()
     {
         if (ads is not { IsDestroyed: false, Banner: { IsDestroyed: false, Content: not null } banner }
-            || GameObject.GetComponentInParent<Canvas>() is not { ScaleFactor: > 0f } canvas)
+            || (_canvas ??= GameObject.GetComponentInParent<Canvas>()) is not { ScaleFactor: > 0f } canvas)
         {
             return 0f;
         }
