@@ -9,7 +9,7 @@ internal static class ProfileFile
     /// <summary>
     /// Writes the file whole: a temporary file in the same folder, readable by its owner only from
     /// the first byte, then renamed over <paramref name="path"/> (or, without <paramref name="overwrite"/>,
-    /// next to nothing). With <paramref name="toDisk"/> it is forced to the disk before the rename;
+    /// moved there only where no file is yet). With <paramref name="toDisk"/> it is forced to the disk before the rename;
     /// without, it is handed to the system, which keeps it through the app being killed but not
     /// through a power cut (for files rewritten at every change, where the wait for the disk costs
     /// more than the write).

@@ -138,9 +138,10 @@ public sealed class PostgresBackend : StoreBackend
     /// <summary>
     /// The batches of one round in one transaction, under the commit lock: each judged by the rules
     /// over the state the batches before it left (its plan stands before anything is written, so a
-    /// refused batch leaves the others as they were), each with a sequence of its own. Two round
+    /// refused batch leaves the others as they were), each with a sequence of its own. At best two round
     /// trips while the lock is held: the lock with what the rules will read, then the round's writes,
-    /// change log and notice in one statement, with the commit.
+    /// change log and notice in one statement, with the commit; more when the rules need a document
+    /// not read beforehand, or an account not yet known.
     /// </summary>
     private (IReadOnlyList<ResourcePath> Touched, Exception? Failure)[] CommitRound(IReadOnlyList<(string? Caller, IReadOnlyList<PendingWrite> Writes)> batches)
         => Guard(() =>

@@ -49,8 +49,8 @@ public sealed class WriteQueueFullException(int limit)
 /// in the profile's file before it is sent, so neither an unreachable server nor a restart loses
 /// it; one at a time, the head is sent until the server commits it (then it leaves the file) or
 /// refuses it (then it fails and leaves too). A server that cannot be reached, or asks to come back
-/// later, is tried again with a growing wait. Sending a write twice (the answer was lost) does no
-/// harm: every write sets, merges, updates or deletes whole fields.
+/// later, is tried again with a growing wait. A write sent twice (the answer was lost) leaves what
+/// its first send left, but for a server time taken again.
 /// </summary>
 internal sealed class WriteQueue : IDisposable
 {

@@ -207,7 +207,7 @@ internal sealed class WritePlan
 
             default:
             {
-                // An update of a missing document is judged as a merge, then refused as not found.
+                // A missing document is merged into here; the plan refuses an update of one as not found, after the rules.
                 var fields = current is null ? StoredDocument.NewFields() : new SortedDictionary<string, StoredValue>(current.Fields, StringComparer.Ordinal);
                 foreach (var (name, value) in write.Fields!)
                 {
