@@ -100,7 +100,7 @@ public sealed class CloudServerOptions
     }
 
     /// <summary>"10.0.0.5" (one address) or "10.0.0.0/8" (a network).</summary>
-    private static IPNetwork Network(string text)
+    internal static IPNetwork Network(string text)
     {
         if (IPNetwork.TryParse(text, out var network))
         {

@@ -91,7 +91,7 @@ public sealed class LimitTests
             o.SignUpsPerMinutePerAddress = 2;
             if (trustedProxy is not null)
             {
-                o.TrustedProxies.Add(System.Net.IPNetwork.Parse(trustedProxy.Contains('/') ? trustedProxy : trustedProxy + "/32"));
+                o.TrustedProxies.Add(CloudServerOptions.Network(trustedProxy));
             }
         });
         using var http = new HttpClient { BaseAddress = fixture.Address };

@@ -90,9 +90,7 @@ public sealed class ProcessTests(ITestOutputHelper output)
         {
             var root = await address.Task.WaitAsync(TimeSpan.FromSeconds(60));
             using var http = new HttpClient { BaseAddress = root };
-            var grant = (await (await http.PostAsync(Wire.SignUpRoute, null)).Content.ReadFromJsonAsync<WireGrant>(Wire.Json))!;
-            var token = (await (await http.PostAsJsonAsync(Wire.TokenRoute, new WireCredentials(grant.UserId, grant.Secret), Wire.Json))
-                .Content.ReadFromJsonAsync<WireToken>(Wire.Json))!.Token;
+            var (userId, token) = await ServerFixture.SignUpByHandAsync(http);
             http.DefaultRequestHeaders.Authorization = new("Bearer", token);
 
             // A hand-made client: 64 listeners on the account's likes, then it never reads again.
@@ -104,7 +102,7 @@ public sealed class ProcessTests(ITestOutputHelper output)
             await socket.ReceiveAsync(handshake, CancellationToken.None);
             for (var id = 1; id <= 64; id++)
             {
-                await SendFrame(socket, $"{{\"type\":1,\"target\":\"Listen\",\"arguments\":[{id},\"users/{grant.UserId}/choices\",null]}}");
+                await SendFrame(socket, $"{{\"type\":1,\"target\":\"Listen\",\"arguments\":[{id},\"users/{userId}/choices\",null]}}");
             }
 
             var baseline = ResidentMiB(server);
@@ -115,7 +113,7 @@ public sealed class ProcessTests(ITestOutputHelper output)
             {
                 // About 650 KB a batch, each rewriting the same 500 likes.
                 var writes = Enumerable.Range(1, 500)
-                    .Select(i => new WireWrite("set", $"users/{grant.UserId}/choices/{i.ToString(CultureInfo.InvariantCulture)}", note.Replace("xxx", round.ToString("D3", CultureInfo.InvariantCulture), StringComparison.Ordinal)))
+                    .Select(i => new WireWrite("set", $"users/{userId}/choices/{i.ToString(CultureInfo.InvariantCulture)}", note.Replace("xxx", round.ToString("D3", CultureInfo.InvariantCulture), StringComparison.Ordinal)))
                     .ToArray();
                 (await http.PostAsJsonAsync(Wire.CommitRoute, new WireBatch(writes), Wire.Json)).EnsureSuccessStatusCode();
                 peak = Math.Max(peak, ResidentMiB(server));
@@ -133,7 +131,7 @@ public sealed class ProcessTests(ITestOutputHelper output)
 
             Assert.True(ResidentMiB(server) <= baseline + 250, $"The server still holds {ResidentMiB(server)} MiB (from {baseline}, peak {peak}).");
             output.WriteLine($"resident memory: {baseline} MiB at the start, {peak} MiB at most, {ResidentMiB(server)} MiB after the drop");
-            var read = await http.PostAsJsonAsync(Wire.GetRoute, new WirePath($"users/{grant.UserId}/choices/1"), Wire.Json);
+            var read = await http.PostAsJsonAsync(Wire.GetRoute, new WirePath($"users/{userId}/choices/1"), Wire.Json);
             read.EnsureSuccessStatusCode();
         }
         finally
