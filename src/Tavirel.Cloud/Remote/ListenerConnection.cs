@@ -20,7 +20,7 @@ internal sealed class ListenerConnection : IDisposable
     private readonly Dictionary<int, ServerContent> _content = [];
 
     // What stopped listeners of this run last received: reads made while the server is away answer from it too.
-    private readonly List<HeldContent> _held = [];
+    private readonly List<ListenedContent> _held = [];
     private WriteQueue? _overlay;
     private ContentCache? _cache;
     private Func<string?> _signedIn = () => null;
@@ -197,23 +197,22 @@ internal sealed class ListenerConnection : IDisposable
     private List<StoredDocument>? Known(ResourcePath target, IReadOnlyList<KeyValuePair<string, FieldValue>>? filters)
     {
         // This run's content first, then what an earlier run kept on the device.
-        var kept = (_cache?.Of(_signedIn()) ?? []).Reverse()
-            .Select(e => new HeldContent(e.Target, e.Filters, new ServerContent(e.Documents.ToDictionary())));
+        var kept = (_cache?.Of(_signedIn()) ?? []).Reverse();
         var known = _listeners
             .Where(l => _content.ContainsKey(l.Key))
-            .Select(l => new HeldContent(l.Value.TargetPath, l.Value.Filters, _content[l.Key]))
+            .Select(l => new ListenedContent(l.Value.TargetPath, l.Value.Filters, _content[l.Key].Documents))
             .Concat(Enumerable.Reverse(_held))
             .Concat(kept);
         foreach (var source in known)
         {
             if (target.IsDocument && Unfiltered(source.Filters) && (source.Target.Equals(target) || source.Target.Equals(target.Parent)))
             {
-                return source.Content.Documents.TryGetValue(target, out var document) ? [document] : [];
+                return source.Documents.TryGetValue(target, out var document) ? [document] : [];
             }
 
             if (target.IsCollection && source.Target.Equals(target) && (Unfiltered(source.Filters) || SameFilters(source.Filters!, filters)))
             {
-                return source.Content.Documents.Values.Where(d => Unfiltered(filters) || WritePlan.Matches(d, filters!)).ToList();
+                return source.Documents.Values.Where(d => Unfiltered(filters) || WritePlan.Matches(d, filters!)).ToList();
             }
         }
 
@@ -237,7 +236,7 @@ internal sealed class ListenerConnection : IDisposable
     private void Hold(ResourcePath target, IReadOnlyList<KeyValuePair<string, FieldValue>>? filters, ServerContent content)
     {
         _held.RemoveAll(h => h.Target.Equals(target) && (Unfiltered(h.Filters) ? Unfiltered(filters) : SameFilters(h.Filters!, filters)));
-        _held.Add(new HeldContent(target, filters, content));
+        _held.Add(new ListenedContent(target, filters, content.Documents));
     }
 
     /// <summary>A request just got through: while the connection is down, it is tried again now rather than after its wait.</summary>
@@ -493,8 +492,6 @@ internal sealed class ListenerConnection : IDisposable
 
         listener?.Fail(new CloudStoreException(Enum.TryParse<StoreErrorCode>(code, out var parsed) ? parsed : StoreErrorCode.Internal, message));
     }
-
-    private sealed record HeldContent(ResourcePath Target, IReadOnlyList<KeyValuePair<string, FieldValue>>? Filters, ServerContent Content);
 
     private sealed class ServerContent(Dictionary<ResourcePath, StoredDocument> documents)
     {
