@@ -380,11 +380,10 @@ public sealed class PostgresBackend : StoreBackend
                 // A match record's id names its two users, whose records the rules compare.
                 if ((write.Path.Length == 2 && write.Path[0] == AccessRules.Matches) || (write.Path.Length == 4 && write.Path[2] == AccessRules.Matches))
                 {
-                    var pieces = write.Path.LastSegment.Split('_');
-                    if (pieces.Length == 3)
+                    if (AccessRules.MatchUsers(write.Path) is ({ } user1, { } user2))
                     {
-                        wanted.Add(AccessRules.Users + "/" + pieces[1]);
-                        wanted.Add(AccessRules.Users + "/" + pieces[2]);
+                        wanted.Add(AccessRules.Users + "/" + user1);
+                        wanted.Add(AccessRules.Users + "/" + user2);
                     }
                 }
             }

@@ -250,8 +250,14 @@ internal sealed class AccessRules
             return NamesCaller(current);
         }
 
+        return MatchUsers(path) is ({ } user1, { } user2) && (user1 == _caller || user2 == _caller);
+    }
+
+    /// <summary>The two users a match id names ("{nameId}_{user1}_{user2}"), or null for another id.</summary>
+    internal static (string User1, string User2)? MatchUsers(ResourcePath path)
+    {
         var pieces = path.LastSegment.Split('_');
-        return pieces.Length == 3 && (pieces[1] == _caller || pieces[2] == _caller);
+        return pieces.Length == 3 ? (pieces[1], pieces[2]) : null;
     }
 
     private bool MutualPartners(string other)
